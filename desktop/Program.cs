@@ -1,0 +1,10 @@
+namespace Flushline.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.Error.WriteLine("Flushline: the desktop host is not built yet");
+        return 1;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Reflection;
+
+namespace Flushline.Engine;
+
+/// <summary>Delayed calls by method name on the scaled clock.</summary>
+internal sealed class InvokeScheduler
+{
+    private sealed class Entry
+    {
+        public Component Target = null!;
+        public string Method = "";
+        public Action Call = null!;
+        public float Due;
+        public float Repeat;
+        public long Order;
+        public bool Cancelled;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+    private readonly Host _host;
+    private readonly List<Entry> _entries = new();
+    private long _order;
+
+    public InvokeScheduler(Host host) { _host = host; }
+
+    public void Schedule(Component target, string method, float delay, float repeat)
+    {
+        var mi = s_methods.GetOrAdd((target.GetType(), method), static key =>
+        {
+            for (var t = key.Item1; t != null; t = t.BaseType)
+            {
+                var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+                if (m != null) return m;
+            }
+            return null;
+        });
+        if (mi == null)
+        {
+            _host.Log.Error($"cannot invoke '{method}': {target.GetType().Name} has no parameterless method of that name");
+            return;
+        }
+        _entries.Add(new Entry
+        {
+            Target = target, Method = method, Call = (Action)mi.CreateDelegate(typeof(Action), target),
+            Due = _host.Time.Time + MathF.Max(0f, delay), Repeat = repeat, Order = _order++,
+        });
+    }
+
+    public void Cancel(Component target, string? method)
+    {
+        foreach (var e in _entries)
+            if (ReferenceEquals(e.Target, target) && (method == null || e.Method == method)) e.Cancelled = true;
+    }
+
+    public bool IsScheduled(Component target, string? method)
+    {
+        foreach (var e in _entries)
+            if (!e.Cancelled && ReferenceEquals(e.Target, target) && (method == null || e.Method == method)) return true;
+        return false;
+    }
+
+    public void Tick()
+    {
+        if (_entries.Count == 0) return;
+        float now = _host.Time.Time;
+        bool any = false;
+        foreach (var e in _entries) if (!e.Cancelled && e.Due <= now + 1e-6f) { any = true; break; }
+        if (!any) return;
+        // Due calls in due order; calls scheduled while this runs wait for a later frame.
+        var due = _entries.Where(e => !e.Cancelled && e.Due <= now + 1e-6f).OrderBy(e => e.Due).ThenBy(e => e.Order).ToList();
+        foreach (var e in due)
+        {
+            if (e.Cancelled) continue;
+            if (e.Target.IsDestroyed) { e.Cancelled = true; continue; }
+            if (e.Repeat > 0f) e.Due += e.Repeat; else e.Cancelled = true;
+            try { e.Call(); }
+            catch (Exception ex) { _host.Log.Error($"delayed call {e.Method} on '{e.Target.Name}' failed: {ex}"); if (_host.RethrowExceptions) throw; }
+        }
+        _entries.RemoveAll(static e => e.Cancelled);
+    }
+}
