@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Flushline.Engine.Anim;
+
+/// <summary>
+/// A figure in the UI: drawn by its canvas inside its rect transform's rect, scaled to fit the figure's setup
+/// bounds (so every skin and pose of a figure keeps one size), and animated every frame. Same calls as the world
+/// figure: <c>Skeleton.SetSkin(name)</c>, <c>AnimationState.SetAnimation(0, name, loop)</c>.
+/// </summary>
+public class SkeletonGraphic : Graphic
+{
+    /// <summary>The figure file's name in content/figures (used when no data is set in code).</summary>
+    public string figure = "";
+    public string initialSkinName = "";
+    public string animationName = "";
+    public bool loop = true;
+    /// <summary>Speed of this figure's animations.</summary>
+    public float timeScale = 1f;
+    /// <summary>When true the figure animates on unscaled time (panels that play while the game is paused).</summary>
+    public bool unscaledTime;
+    /// <summary>Space kept free inside the rect on every side, in the rect's units.</summary>
+    public float padding;
+
+    private SkeletonData? _data;
+    [NonSerialized] private FigurePlayer? _player;
+
+    public SkeletonGraphic() { raycastTarget = false; }
+
+    public SkeletonData skeletonData
+    {
+        get => Player.Data;
+        set { _data = value; _player = null; }
+    }
+
+    public Skeleton Skeleton => Player.Skeleton;
+    public Skeleton skeleton => Player.Skeleton;
+    public AnimationState AnimationState => Player.State;
+    public AnimationState state => Player.State;
+    public bool valid => _player != null;
+
+    private FigurePlayer Player => _player ??= Build();
+
+    private FigurePlayer Build()
+    {
+        var data = FigurePlayer.Resolve(_data, figure, host, Name);
+        _data = data;
+        return new FigurePlayer(data, initialSkinName, animationName, loop);
+    }
+
+    public void Initialize(bool overwrite)
+    {
+        if (overwrite) _player = null;
+        _ = Player;
+    }
+
+    protected override void Awake() => _ = Player;
+
+    protected override void Update()
+    {
+        var h = host;
+        if (h == null) return;
+        float dt = unscaledTime ? h.Time.UnscaledDeltaTime : h.Time.DeltaTime;
+        Player.Pose(dt * timeScale);
+    }
+
+    protected internal override void OnCloned(Component original, CloneContext context)
+    {
+        if (original is SkeletonGraphic o && o._player != null) _player = o._player.CloneState();
+    }
+
+    public override void Draw(UiDrawContext ctx)
+    {
+        var rt = rectTransform;
+        var p = Player;
+        if (rt == null || p.Data.Slots.Length == 0) return;
+        var fit = FitInto(p.Data.Bounds, rt.rect, padding);
+        var tint = color;
+        tint.A *= ctx.Alpha;
+        p.Drawer.Draw(ctx.Backend, p.Skeleton, fit * ctx.LocalToSurface, tint);
+    }
+
+    /// <summary>Maps figure space into a rect of a y-up space, keeping proportions, centred.</summary>
+    internal static Matrix3x2 FitInto(Rect bounds, UiRect r, float padding)
+    {
+        float w = MathF.Max(bounds.Width, 1e-4f), h = MathF.Max(bounds.Height, 1e-4f);
+        float aw = MathF.Max(r.width - 2 * padding, 1e-3f), ah = MathF.Max(r.height - 2 * padding, 1e-3f);
+        float k = MathF.Min(aw / w, ah / h);
+        float x0 = r.xMin + padding + (aw - w * k) * 0.5f - bounds.X * k;
+        float y0 = r.yMin + padding + (ah - h * k) * 0.5f - bounds.Y * k;
+        return new Matrix3x2(k, 0, 0, k, x0, y0);
+    }
+}
