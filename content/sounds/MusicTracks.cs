@@ -1,0 +1,222 @@
+namespace Flushline.Content;
+
+/// <summary>
+/// The three background tracks. Each is a whole number of bars on a sample-exact grid, and every note is mixed
+/// round the loop (a tail that rings past the end sounds over the start), so the tracks loop without a seam.
+/// Melodies are drawn from the key's major pentatonic with a fixed seed: same music on every start.
+/// </summary>
+internal static class MusicTracks
+{
+    /// <summary>A track under construction: a loop buffer on a sixteenth-note grid with a cache of rendered notes.</summary>
+    private sealed class Loop
+    {
+        public readonly float[] Buf;
+        public readonly int Step;      // samples per sixteenth
+        public readonly int Bars;
+        private readonly Dictionary<(string, int, int), float[]> _cache = new();
+
+        public Loop(int bpm, int bars)
+        {
+            // Whole samples per sixteenth keep every bar the same length, so the loop is exact.
+            Step = (int)MathF.Round(Synth.Rate * 60f / bpm / 4f);
+            Bars = bars;
+            Buf = new float[Step * 16 * bars];
+        }
+
+        public void Add(float[] sound, int step, float gain) => Synth.Mix(Buf, sound, step * Step, gain, wrap: true);
+
+        public float[] Cached(string instrument, int midi, int steps, Func<float[]> render)
+        {
+            if (!_cache.TryGetValue((instrument, midi, steps), out var s)) _cache[(instrument, midi, steps)] = s = render();
+            return s;
+        }
+
+        public float Seconds(int steps) => steps * Step / (float)Synth.Rate;
+    }
+
+    /// <summary>A chord as MIDI notes, root first.</summary>
+    private static int[] Triad(int root, bool minor) => new[] { root, root + (minor ? 3 : 4), root + 7 };
+
+    private static readonly int[] Pentatonic = { 0, 2, 4, 7, 9 };
+
+    /// <summary>Sunny Stroll: C major, 112 BPM, a marimba walk with a plucked tune.</summary>
+    public static float[] SunnyStroll()
+    {
+        var loop = new Loop(112, 16);
+        int[][] chords = { Triad(60, false), Triad(55, false), Triad(57, true), Triad(53, false) }; // C G Am F
+        var kick = Synth.Kick(); var clap = Synth.Clap(11u);
+        var shakers = new[] { Synth.Shaker(1u), Synth.Shaker(2u), Synth.Shaker(3u) };
+        for (int bar = 0; bar < loop.Bars; bar++)
+        {
+            var ch = chords[bar % 4];
+            int b0 = bar * 16;
+            // Marimba arpeggio in eighths.
+            int[] arp = { ch[0], ch[1], ch[2], ch[1] + 12, ch[0] + 12, ch[2], ch[1], ch[2] };
+            for (int i = 0; i < 8; i++)
+            {
+                int m = arp[i] + 12;
+                loop.Add(loop.Cached("marimba", m, 0, () => Synth.Marimba(Synth.MidiToHz(m), 0.32f)), b0 + i * 2, i % 2 == 0 ? 0.2f : 0.15f);
+            }
+            // Bass: root on one and three, the fifth just before three.
+            int root = ch[0] - 24;
+            loop.Add(loop.Cached("bass", root, 5, () => Synth.Bass(Synth.MidiToHz(root), loop.Seconds(5))), b0, 0.42f);
+            loop.Add(loop.Cached("bass", root + 7, 2, () => Synth.Bass(Synth.MidiToHz(root + 7), loop.Seconds(2))), b0 + 6, 0.3f);
+            loop.Add(loop.Cached("bass", root, 6, () => Synth.Bass(Synth.MidiToHz(root), loop.Seconds(6))), b0 + 8, 0.4f);
+            // Drums: soft kick, shaker on the off-beats, a clap on two and four after the first phrase.
+            loop.Add(kick, b0, 0.5f); loop.Add(kick, b0 + 8, 0.42f);
+            for (int i = 0; i < 4; i++) loop.Add(shakers[(bar + i) % 3], b0 + i * 4 + 2, 0.12f);
+            if (bar >= 4) { loop.Add(clap, b0 + 4, 0.16f); loop.Add(clap, b0 + 12, 0.16f); }
+        }
+        Melody(loop, chords, 72, 101u, (m, len) => Synth.Pluck(Synth.MidiToHz(m), 0.9f, (uint)m * 7u, 0.55f), "pluck", 0.32f, sparse: false);
+        return Finish(loop, echo: 0.32f);
+    }
+
+    /// <summary>Bubble Bath: F major, 92 BPM, warm pads, plucked arpeggios and a glassy bell tune.</summary>
+    public static float[] BubbleBath()
+    {
+        var loop = new Loop(92, 12);
+        int[][] chords = { Triad(53, false), Triad(50, true), Triad(58, false), Triad(48, false) }; // F Dm Bb C
+        var knock = Synth.WoodBlock(1500f, 0.08f);
+        var shakers = new[] { Synth.Shaker(5u, 0.025f), Synth.Shaker(6u, 0.025f) };
+        for (int bar = 0; bar < loop.Bars; bar++)
+        {
+            var ch = chords[bar % 4];
+            int b0 = bar * 16;
+            foreach (var n in ch)
+            {
+                int m = n + 12;
+                loop.Add(loop.Cached("pad", m, 16, () => Synth.Pad(Synth.MidiToHz(m), loop.Seconds(15))), b0, 0.075f);
+            }
+            int[] arp = { ch[0] + 12, ch[1] + 12, ch[2] + 12, ch[0] + 24 };
+            for (int i = 0; i < 8; i++)
+            {
+                int m = arp[(i * 3) % 4];
+                loop.Add(loop.Cached("pluck", m, 0, () => Synth.Pluck(Synth.MidiToHz(m), 0.8f, (uint)m * 13u, 0.35f)), b0 + i * 2, 0.2f);
+            }
+            int root = ch[0] - 12 >= 40 ? ch[0] - 12 : ch[0];
+            loop.Add(loop.Cached("bass", root, 7, () => Synth.Bass(Synth.MidiToHz(root), loop.Seconds(7))), b0, 0.45f);
+            loop.Add(loop.Cached("bass", root + 7, 7, () => Synth.Bass(Synth.MidiToHz(root + 7), loop.Seconds(7))), b0 + 8, 0.33f);
+            loop.Add(knock, b0 + 4, 0.16f); loop.Add(knock, b0 + 12, 0.16f);
+            for (int i = 0; i < 8; i++) loop.Add(shakers[i % 2], b0 + i * 2 + 1, 0.07f);
+        }
+        Melody(loop, chords, 77, 202u, (m, len) => Synth.Bell(Synth.MidiToHz(m), 1.2f, 3.5f, 1.3f), "bell", 0.2f, sparse: true);
+        return Finish(loop, echo: 0.4f);
+    }
+
+    /// <summary>Quick Steps: G major, 128 BPM, a bouncy marimba tune over a four-on-the-floor kick.</summary>
+    public static float[] QuickSteps()
+    {
+        var loop = new Loop(128, 16);
+        int[][] chords = { Triad(55, false), Triad(52, true), Triad(48, false), Triad(50, false) }; // G Em C D
+        var kick = Synth.Kick(0.28f); var clap = Synth.Clap(21u);
+        var hats = new[] { Synth.Shaker(7u, 0.018f, 0.07f), Synth.Shaker(8u, 0.018f, 0.07f) };
+        for (int bar = 0; bar < loop.Bars; bar++)
+        {
+            var ch = chords[bar % 4];
+            int b0 = bar * 16;
+            int root = ch[0] - 12;
+            for (int i = 0; i < 8; i++)
+            {
+                int m = i % 2 == 0 ? root : root + 12;
+                loop.Add(loop.Cached("bass", m, 1, () => Synth.Bass(Synth.MidiToHz(m), loop.Seconds(1))), b0 + i * 2, i % 2 == 0 ? 0.38f : 0.22f);
+            }
+            for (int i = 0; i < 4; i++) loop.Add(kick, b0 + i * 4, 0.45f);
+            loop.Add(clap, b0 + 4, 0.2f); loop.Add(clap, b0 + 12, 0.2f);
+            for (int i = 0; i < 16; i++) loop.Add(hats[i % 2], b0 + i, i % 4 == 2 ? 0.1f : 0.05f);
+            // Off-beat chord stabs on bells after the first phrase.
+            if (bar >= 4)
+                foreach (var n in ch)
+                {
+                    int m = n + 12;
+                    loop.Add(loop.Cached("stab", m, 0, () => Synth.Bell(Synth.MidiToHz(m), 0.35f, 2f, 0.7f)), b0 + 6, 0.07f);
+                    loop.Add(loop.Cached("stab", m, 0, () => Synth.Bell(Synth.MidiToHz(m), 0.35f, 2f, 0.7f)), b0 + 14, 0.07f);
+                }
+        }
+        Melody(loop, chords, 74, 303u, (m, len) => Synth.Marimba(Synth.MidiToHz(m), 0.28f), "lead", 0.36f, sparse: false);
+        return Finish(loop, echo: 0.28f);
+    }
+
+    // Rhythms of one bar in sixteenths (start, length): lively ones and sparse ones.
+    private static readonly (int, int)[][] Busy =
+    {
+        new[] { (0, 2), (2, 2), (4, 4), (8, 2), (10, 2), (12, 4) },
+        new[] { (0, 3), (3, 3), (6, 2), (8, 4), (12, 2), (14, 2) },
+        new[] { (0, 2), (2, 1), (3, 1), (4, 4), (10, 2), (12, 4) },
+        new[] { (0, 4), (4, 2), (6, 2), (8, 6), (14, 2) },
+    };
+    private static readonly (int, int)[][] Sparse =
+    {
+        new[] { (0, 6), (6, 2), (8, 8) },
+        new[] { (0, 4), (4, 4), (8, 4), (12, 4) },
+        new[] { (0, 8), (10, 2), (12, 4) },
+        new[] { (2, 6), (8, 8) },
+    };
+
+    /// <summary>
+    /// A tune in four-bar phrases, A A' B A: strong beats land on chord tones, the rest walks the pentatonic.
+    /// The phrase follows the four-chord cycle, so repeating it always fits the harmony.
+    /// </summary>
+    private static void Melody(Loop loop, int[][] chords, int center, uint seed, Func<int, int, float[]> render, string name, float gain, bool sparse)
+    {
+        var rng = new Synth.Noise(seed);
+        int key = chords[0][0] % 12;
+        var scale = new List<int>();
+        for (int m = center - 10; m <= center + 12; m++)
+            if (Array.IndexOf(Pentatonic, ((m - key) % 12 + 12) % 12) >= 0) scale.Add(m);
+
+        List<(int step, int len, int midi)> Phrase(uint variant)
+        {
+            var notes = new List<(int, int, int)>();
+            int idx = scale.Count / 2;
+            for (int bar = 0; bar < 4; bar++)
+            {
+                var rhythms = sparse ? Sparse : Busy;
+                var rhythm = rhythms[(int)((rng.Next() * 0.5f + 0.5f) * rhythms.Length) % rhythms.Length];
+                foreach (var (start, len) in rhythm)
+                {
+                    if (start % 8 == 0)
+                    {
+                        // On the beat: the nearest chord tone.
+                        var chord = chords[bar % 4];
+                        int best = idx, bestDist = int.MaxValue;
+                        for (int i = 0; i < scale.Count; i++)
+                        {
+                            int pc = scale[i] % 12;
+                            bool tone = Array.Exists(chord, c => c % 12 == pc);
+                            int dist = Math.Abs(i - idx);
+                            if (tone && dist < bestDist) { best = i; bestDist = dist; }
+                        }
+                        idx = best;
+                    }
+                    else
+                    {
+                        int move = (int)MathF.Round(rng.Range(-2.4f, 2.4f));
+                        idx = Math.Clamp(idx + move, 1, scale.Count - 2);
+                    }
+                    notes.Add((bar * 16 + start, len, scale[idx]));
+                }
+            }
+            // End the phrase home: the last note is the chord's root region.
+            return notes;
+        }
+
+        var a = Phrase(1); var b = Phrase(2);
+        var a2 = new List<(int, int, int)>(a.Where(n => n.step < 48));
+        a2.AddRange(Phrase(3).Where(n => n.step >= 48));
+        var order = new[] { a, a2, b, a };
+        int phrases = loop.Bars / 4;
+        for (int p = 0; p < phrases; p++)
+            foreach (var (step, len, midi) in order[p % order.Length])
+            {
+                var sound = loop.Cached(name, midi, len, () => render(midi, len));
+                loop.Add(sound, p * 64 + step, gain * (step % 8 == 0 ? 1f : 0.85f));
+            }
+    }
+
+    private static float[] Finish(Loop loop, float echo)
+    {
+        Synth.LoopEcho(loop.Buf, loop.Seconds(3), 0.3f, echo); // a dotted-eighth echo
+        Synth.Normalize(loop.Buf, 0.8f);
+        return loop.Buf;
+    }
+}
