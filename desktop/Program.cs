@@ -1,10 +1,129 @@
+using Flushline.Content;
+using Flushline.Engine;
+using Flushline.Engine.Storage;
+
 namespace Flushline.Desktop;
 
+/// <summary>The desktop entry point: reads the options, sets up the host and runs it in a window or headless.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Build index used for a scene opened by name; the game's own scenes keep 0 and up.</summary>
+    public const int NamedSceneIndex = -2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+
+    /// <summary>Runs the program with its streams and environment given (tests call this directly); returns the exit code.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env)
     {
-        Console.Error.WriteLine("Flushline: the desktop host is not built yet");
-        return 1;
+        IReadOnlyList<SceneCatalog.Entry> scenes;
+        try { scenes = SceneCatalog.Discover(typeof(GameScenes).Assembly, typeof(Flushline.Game.Singleton<>).Assembly); }
+        catch (Exception e) when (e is InvalidOperationException or System.Reflection.ReflectionTypeLoadException)
+        {
+            stderr.WriteLine($"Flushline: {e.Message}");
+            return 1;
+        }
+        string usage = Options.Usage(scenes.Select(s => (s.Name, s.Description)));
+
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+            if (options.Scene != null && !scenes.Any(s => s.Name == options.Scene))
+                throw new OptionsException($"no scene named '{options.Scene}'");
+        }
+        catch (OptionsException e)
+        {
+            stderr.WriteLine($"Flushline: {e.Message}");
+            stderr.WriteLine();
+            stderr.WriteLine(usage);
+            return 2;
+        }
+        if (options.Help) { stdout.WriteLine(usage); return 0; }
+
+        if (!options.Headless && !HasDisplay(env))
+        {
+            stderr.WriteLine("Flushline: no display (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless, or under a virtual screen: xvfb-run -a dotnet run --project desktop");
+            return 1;
+        }
+
+        var host = new Host();
+        try
+        {
+            host.UseDataFolder(DataFolder.Resolve(options.DataDir, env));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"Flushline: cannot use the data folder: {e.Message}");
+            return 1;
+        }
+        host.App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
+
+        GameScenes.Register(host);
+        int first = 0;
+        if (options.Scene != null)
+        {
+            var entry = scenes.First(s => s.Name == options.Scene);
+            host.Scenes.Register(NamedSceneIndex, new SceneDefinition { Name = entry.Name, Build = (scene, _) => entry.Build(scene) });
+            first = NamedSceneIndex;
+        }
+        if (!host.Scenes.IsRegistered(first))
+        {
+            stderr.WriteLine("Flushline: no scene to open (build index 0 is not registered)");
+            return 1;
+        }
+
+        if (options.Headless) return HeadlessLoop.Run(host, first, options, stdout);
+
+        DesktopWindow? window;
+        try { window = DesktopWindow.TryOpen(stderr); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            stderr.WriteLine($"Flushline: the graphics library could not be loaded ({e.Message}); run with --headless");
+            return 1;
+        }
+        if (window == null) return 1;
+        using (window)
+        {
+            // ---- audio: the sound device opens here, after the window and before the first frame ----
+
+            host.Scenes.Activate(first);
+            return window.Run(host, options, stdout, stderr);
+        }
+    }
+
+    /// <summary>Whether a window can be opened: Linux and BSD need an X11 or Wayland display; other systems always have one.</summary>
+    public static bool HasDisplay(Func<string, string?> env)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return true;
+        return !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+    }
+}
+
+/// <summary>The loop without a window: frames of 1/60 s as fast as the machine runs them, drawn into the recorder.</summary>
+public static class HeadlessLoop
+{
+    public static int Run(Host host, int firstScene, Options options, TextWriter stdout)
+    {
+        host.Scenes.Activate(firstScene);
+        var backend = new RecordingRenderBackend { RecordCommands = false };
+        var stats = new FrameStats();
+        float until = options.After ?? 0f;
+        const float dt = 1f / 60f;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (host.Time.UnscaledTime < until - 1e-4f)
+        {
+            long a = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step(dt);
+            host.Render(backend);
+            stats.Add(System.Diagnostics.Stopwatch.GetElapsedTime(a).TotalSeconds);
+        }
+        host.App.RaiseQuit();
+        if (options.Stats)
+        {
+            stdout.WriteLine(stats.Summary("headless"));
+            stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"headless: {host.Time.UnscaledTime:0.00} s of game time in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds:0.000} s of wall time; {backend.TotalCommands} draw calls recorded"));
+        }
+        return 0;
     }
 }

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Numerics;
+using Flushline.Engine;
+using Raylib_cs;
+
+namespace Flushline.Desktop;
+
+/// <summary>
+/// The game's window: a resizable portrait window, HiDPI aware, showing the 1080-wide render target letterboxed.
+/// Each frame feeds the real frame time, the pointer (mapped to target pixels, y up), the keys and the focus to the
+/// host, steps it, renders it into the target and shows the target.
+/// </summary>
+internal sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Flushline";
+    private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly Raylib_cs.Color s_bars = new(18, 20, 28, 255);
+
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private RaylibRenderBackend? _backend;
+    private bool _seenFocus;
+    private bool _closed;
+
+    private DesktopWindow() { }
+
+    /// <summary>Opens the window, or reports in one line why it cannot and returns null.</summary>
+    public static DesktopWindow? TryOpen(TextWriter err)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(540, 960, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            err.WriteLine("Flushline: could not open a window on this display; run with --headless, or under a virtual screen: xvfb-run -a dotnet run --project desktop");
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back)
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = Letterbox.DefaultWindowSize(mw, mh);
+        Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return new DesktopWindow();
+    }
+
+    /// <summary>Runs frames until the window closes, the screenshot is saved, or --after seconds passed; returns the exit code.</summary>
+    public int Run(Host host, Options options, TextWriter stdout, TextWriter err)
+    {
+        _backend = new RaylibRenderBackend(host.App.ContentPath, host.Log);
+        var stats = new FrameStats();
+        int appliedFps = 0;
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool first = true;
+        int code = 0;
+
+        while (!Raylib.WindowShouldClose())
+        {
+            int fps = host.App.TargetFrameRate > 0 ? host.App.TargetFrameRate : 60;
+            if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = first ? 1f / fps : (float)(now - last);
+            last = now;
+            if (!first) stats.Add(dt);
+            first = false;
+
+            UpdateTarget(host);
+            FeedInput(host);
+            host.Step(dt);
+
+            Raylib.BeginTextureMode(_target);
+            host.Render(_backend);
+            Raylib.EndTextureMode();
+
+            bool due = options.After is float after && host.Time.UnscaledTime >= after - 1e-4f;
+            if (due && options.ScreenshotPath != null)
+            {
+                code = SaveScreenshot(options.ScreenshotPath, err) ? 0 : 1;
+                if (code == 0) stdout.WriteLine($"screenshot saved: {options.ScreenshotPath} ({_target.Texture.Width}x{_target.Texture.Height})");
+                break;
+            }
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(s_bars);
+            var dest = Letterbox.Destination(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _target.Texture.Width, _target.Texture.Height);
+            // Render targets are stored bottom-up: a negative source height shows them upright.
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
+                new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+
+            if (due) break;
+        }
+
+        host.App.RaiseQuit();
+        if (options.Stats) stdout.WriteLine(stats.Summary("window"));
+        return code;
+    }
+
+    private void UpdateTarget(Host host)
+    {
+        var (tw, th) = Letterbox.RenderTargetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_hasTarget && _target.Texture.Width == tw && _target.Texture.Height == th) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(tw, th);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+        host.ScreenWidth = tw;
+        host.ScreenHeight = th;
+    }
+
+    private void FeedInput(Host host)
+    {
+        int tw = _target.Texture.Width, th = _target.Texture.Height;
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var input = host.Input;
+
+        Vector2 window; bool held;
+        if (Raylib.GetTouchPointCount() > 0) { window = Raylib.GetTouchPosition(0); held = true; }
+        else { window = Raylib.GetMousePosition(); held = Raylib.IsMouseButtonDown(MouseButton.Left); }
+        var p = Letterbox.WindowToTarget(window, sw, sh, tw, th);
+        // A click that starts and ends between two frames still counts as a press then a release.
+        if (!held && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(p, true);
+        input.SetPointer(p, held);
+
+        foreach (var k in s_keys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+
+        // Virtual screens have no window manager to give focus: losing focus only counts once it was had.
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) _seenFocus = true;
+        bool foreground = !Raylib.IsWindowMinimized() && (focused || !_seenFocus);
+        input.SetFocus(foreground);
+    }
+
+    private bool SaveScreenshot(string path, TextWriter err)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromTexture(_target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // the frame is opaque: no alpha channel
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) err.WriteLine($"Flushline: could not write the screenshot to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            err.WriteLine($"Flushline: could not write the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        _backend?.Dispose();
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+    }
+}

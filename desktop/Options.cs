@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Text;
+
+namespace Flushline.Desktop;
+
+/// <summary>A command line the program cannot run with; the message names the option and what was wrong.</summary>
+public sealed class OptionsException(string message) : Exception(message);
+
+/// <summary>
+/// The program's options. Each option is one entry in <see cref="Specs"/> (name, value name, help, how it applies)
+/// plus the field it sets, so adding one is a local change. Values may follow as the next argument or after '='.
+/// </summary>
+public sealed class Options
+{
+    public string? DataDir;
+    public string? ScreenshotPath;
+    /// <summary>Seconds of the host's clock after which the program saves the screenshot or, without one, exits.</summary>
+    public float? After;
+    public bool Headless;
+    public string? Scene;
+    public bool Stats;
+    public bool Help;
+
+    /// <summary>Seconds waited for a screenshot when --after is not given.</summary>
+    public const float DefaultScreenshotDelay = 2f;
+
+    private sealed record Spec(string Name, string? ValueName, string Help, Action<Options, string> Apply);
+
+    private static readonly Spec[] Specs =
+    {
+        new("--data-dir", "DIR", "keep saves and settings in DIR (default: $FLUSHLINE_DATA_DIR, else the per-user data folder)",
+            (o, v) => o.DataDir = v),
+        new("--scene", "NAME", "open a named scene instead of the game (names below)",
+            (o, v) => o.Scene = v),
+        new("--screenshot", "FILE", "save a PNG of the frame at --after seconds (default 2), then exit",
+            (o, v) => o.ScreenshotPath = v),
+        new("--after", "SECONDS", "stop after SECONDS of game time (with --screenshot: when to take it)",
+            (o, v) => o.After = Seconds("--after", v)),
+        new("--headless", null, "no window: run frames of 1/60 s as fast as possible until --after SECONDS",
+            (o, _) => o.Headless = true),
+        new("--stats", null, "print frame-time figures when the program ends",
+            (o, _) => o.Stats = true),
+        new("--help", null, "show this help",
+            (o, _) => o.Help = true),
+    };
+
+    /// <summary>Reads the command line; throws <see cref="OptionsException"/> for anything it cannot use.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "-h" or "-?") arg = "--help";
+            string name = arg, inline = null!;
+            bool hasInline = false;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; hasInline = true; }
+            var spec = Array.Find(Specs, s => s.Name == name)
+                ?? throw new OptionsException(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
+            string value = "";
+            if (spec.ValueName != null)
+            {
+                if (hasInline) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else throw new OptionsException($"{name} needs a value ({spec.ValueName})");
+                if (string.IsNullOrWhiteSpace(value)) throw new OptionsException($"{name} needs a value ({spec.ValueName})");
+            }
+            else if (hasInline) throw new OptionsException($"{name} takes no value");
+            spec.Apply(o, value);
+        }
+        if (o.Help) return o;
+        if (o.Headless && o.ScreenshotPath != null) throw new OptionsException("--screenshot needs the window; leave out --headless");
+        if (o.Headless && o.After == null) throw new OptionsException("--headless needs --after SECONDS");
+        if (o.ScreenshotPath != null && o.After == null) o.After = DefaultScreenshotDelay;
+        return o;
+    }
+
+    private static float Seconds(string name, string value)
+    {
+        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0f)
+            throw new OptionsException($"{name} takes a number of seconds (0 or more), not '{value}'");
+        return s;
+    }
+
+    /// <summary>The help text, listing the named scenes.</summary>
+    public static string Usage(IEnumerable<(string name, string description)> scenes)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("usage: Flushline [options]");
+        sb.AppendLine("       dotnet run --project desktop -- [options]");
+        sb.AppendLine();
+        sb.AppendLine("options:");
+        foreach (var s in Specs)
+        {
+            string left = s.ValueName == null ? s.Name : $"{s.Name} {s.ValueName}";
+            sb.Append("  ").Append(left.PadRight(22)).AppendLine(s.Help);
+        }
+        var list = scenes.ToList();
+        sb.AppendLine();
+        sb.AppendLine(list.Count == 0 ? "named scenes: none" : "named scenes:");
+        foreach (var (n, d) in list) sb.Append("  ").Append(n.PadRight(22)).AppendLine(d);
+        sb.AppendLine();
+        sb.AppendLine("With no display (DISPLAY and WAYLAND_DISPLAY unset) use --headless, or a virtual screen:");
+        sb.Append("  xvfb-run -a dotnet run --project desktop -- --screenshot shot.png --after 2");
+        return sb.ToString();
+    }
+}

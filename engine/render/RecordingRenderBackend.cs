@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Flushline.Engine;
+
+/// <summary>What kind of drawing call a <see cref="DrawCommand"/> stands for.</summary>
+public enum DrawKind
+{
+    Clear, Triangles, Convex, Circle, CircleStroke, Pie, Line, Polyline, Rect, RoundedRect, RoundedRectStroke,
+    Texture, Text, PushClip, PopClip,
+}
+
+/// <summary>One recorded drawing call: its kind, colour, the surface rectangle it covers (y down) and its details.</summary>
+public readonly record struct DrawCommand(DrawKind Kind, Color Color, Rect Bounds, float Width = 0f, string? Text = null, int PointCount = 0, Vector2[]? Points = null);
+
+/// <summary>
+/// The headless backend: draws nothing and records what would be drawn, so tests can check the world and the UI
+/// without a window. Recording one frame costs a list append per call; <see cref="RecordCommands"/> off keeps only counts.
+/// </summary>
+public sealed class RecordingRenderBackend : IRenderBackend
+{
+    private readonly int[] _counts = new int[Enum.GetValues<DrawKind>().Length];
+    private int _clipDepth;
+
+    /// <summary>The calls of the current (or last finished) frame, in order.</summary>
+    public List<DrawCommand> Commands { get; } = new();
+    /// <summary>When false only counts are kept (benchmarks).</summary>
+    public bool RecordCommands { get; set; } = true;
+    /// <summary>When true the points of shapes are copied into the commands.</summary>
+    public bool KeepPoints { get; set; }
+
+    public int Frames { get; private set; }
+    public long TotalCommands { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public Color FrameClearColor { get; private set; }
+    /// <summary>Clip rectangles still pushed when the frame ended (a drawing bug when not zero).</summary>
+    public int UnbalancedClips { get; private set; }
+
+    /// <summary>How many calls of a kind the current frame made.</summary>
+    public int Count(DrawKind kind) => _counts[(int)kind];
+
+    public void BeginFrame(int width, int height, Color clear)
+    {
+        Width = width; Height = height; FrameClearColor = clear;
+        Commands.Clear();
+        Array.Clear(_counts);
+        _clipDepth = 0;
+    }
+
+    public void EndFrame() { Frames++; UnbalancedClips = _clipDepth; }
+
+    private void Add(DrawKind kind, Color color, Rect bounds, float width = 0f, string? text = null, ReadOnlySpan<Vector2> points = default)
+    {
+        _counts[(int)kind]++;
+        TotalCommands++;
+        if (!RecordCommands) return;
+        Commands.Add(new DrawCommand(kind, color, bounds, width, text, points.Length, KeepPoints && points.Length > 0 ? points.ToArray() : null));
+    }
+
+    private static Rect BoundsOf(ReadOnlySpan<Vector2> pts, float pad = 0f)
+    {
+        if (pts.Length == 0) return default;
+        var min = pts[0]; var max = pts[0];
+        foreach (var p in pts) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        return Rect.FromMinMax(min - new Vector2(pad), max + new Vector2(pad));
+    }
+
+    public void Clear(Color color) => Add(DrawKind.Clear, color, new Rect(0, 0, Width, Height));
+
+    public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> indices, Color color)
+    {
+        // Only the points the triangles use make the bounds.
+        if (indices.Length == 0) { Add(DrawKind.Triangles, color, default); return; }
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var i in indices) { if ((uint)i < (uint)points.Length) { min = Vector2.Min(min, points[i]); max = Vector2.Max(max, points[i]); } }
+        Add(DrawKind.Triangles, color, min.X <= max.X ? Rect.FromMinMax(min, max) : default, 0f, null, points);
+    }
+
+    public void FillConvex(ReadOnlySpan<Vector2> points, Color color) => Add(DrawKind.Convex, color, BoundsOf(points), 0f, null, points);
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+        => Add(DrawKind.Circle, color, new Rect(center.X - radius, center.Y - radius, radius * 2, radius * 2));
+
+    public void StrokeCircle(Vector2 center, float radius, float width, Color color)
+    {
+        float r = radius + width * 0.5f;
+        Add(DrawKind.CircleStroke, color, new Rect(center.X - r, center.Y - r, r * 2, r * 2), width);
+    }
+
+    public void FillPie(Vector2 center, float radius, float startDegrees, float sweepDegrees, Color color)
+        => Add(DrawKind.Pie, color, new Rect(center.X - radius, center.Y - radius, radius * 2, radius * 2), sweepDegrees);
+
+    public void DrawLine(Vector2 a, Vector2 b, float width, Color color)
+    {
+        Span<Vector2> ends = stackalloc Vector2[] { a, b };
+        Add(DrawKind.Line, color, BoundsOf(ends, width * 0.5f), width, null, ends);
+    }
+
+    public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color)
+        => Add(DrawKind.Polyline, color, BoundsOf(points, width * 0.5f), width, closed ? "closed" : null, points);
+
+    public void FillRect(Rect rect, Color color) => Add(DrawKind.Rect, color, rect);
+    public void FillRoundedRect(Rect rect, float radius, Color color) => Add(DrawKind.RoundedRect, color, rect, radius);
+    public void StrokeRoundedRect(Rect rect, float radius, float width, Color color) => Add(DrawKind.RoundedRectStroke, color, rect, width);
+    public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint) => Add(DrawKind.Texture, tint, destination);
+
+    public void DrawText(FontHandle? font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false)
+    {
+        var m = MeasureText(font, text, size, bold);
+        Add(DrawKind.Text, color, new Rect(position.X, position.Y, m.X, m.Y), size, text.ToString());
+    }
+
+    /// <summary>An estimate without a font: half the size per character (a typical average advance), one size tall.</summary>
+    public Vector2 MeasureText(FontHandle? font, ReadOnlySpan<char> text, float size, bool bold = false)
+        => new(text.Length * size * (bold ? 0.55f : 0.5f), size);
+
+    public void PushClip(Rect rect) { _clipDepth++; Add(DrawKind.PushClip, default, rect); }
+
+    public void PopClip()
+    {
+        if (_clipDepth == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
+        _clipDepth--;
+        Add(DrawKind.PopClip, default, default);
+    }
+
+    /// <summary>The calls of one kind in the current frame.</summary>
+    public IEnumerable<DrawCommand> OfKind(DrawKind kind) => Commands.Where(c => c.Kind == kind);
+}
