@@ -1,0 +1,114 @@
+namespace Flushline.Engine.Sdk;
+
+/// <summary>Whether the analytics service can run, as its dependency check reports it.</summary>
+public enum DependencyStatus
+{
+    Available,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavailableMissing,
+    UnavailablePermission,
+    UnavailableUpdating,
+    UnavailableOther,
+}
+
+/// <summary>The value types an analytics parameter carries.</summary>
+public enum AnalyticsParameterKind { Text, Int64, Double }
+
+/// <summary>One typed analytics parameter: a text, a 64-bit integer or a double.</summary>
+public readonly struct AnalyticsParameter : IEquatable<AnalyticsParameter>
+{
+    public string Name { get; }
+    public AnalyticsParameterKind Kind { get; }
+    public string? TextValue { get; }
+    public long LongValue { get; }
+    public double DoubleValue { get; }
+
+    public AnalyticsParameter(string name, string value) { Name = name; Kind = AnalyticsParameterKind.Text; TextValue = value ?? ""; LongValue = 0; DoubleValue = 0; }
+    public AnalyticsParameter(string name, long value) { Name = name; Kind = AnalyticsParameterKind.Int64; TextValue = null; LongValue = value; DoubleValue = 0; }
+    public AnalyticsParameter(string name, double value) { Name = name; Kind = AnalyticsParameterKind.Double; TextValue = null; LongValue = 0; DoubleValue = value; }
+
+    /// <summary>The value as an object of its kind (string, long or double).</summary>
+    public object Value => Kind switch
+    {
+        AnalyticsParameterKind.Int64 => LongValue,
+        AnalyticsParameterKind.Double => DoubleValue,
+        _ => TextValue!,
+    };
+
+    public bool Equals(AnalyticsParameter o) => Name == o.Name && Kind == o.Kind && TextValue == o.TextValue && LongValue == o.LongValue && DoubleValue.Equals(o.DoubleValue);
+    public override bool Equals(object? obj) => obj is AnalyticsParameter p && Equals(p);
+    public override int GetHashCode() => HashCode.Combine(Name, Kind, TextValue, LongValue, DoubleValue);
+    public override string ToString() => $"{Name}={Value} ({Kind})";
+}
+
+/// <summary>The analytics service's app instance.</summary>
+public sealed record AnalyticsApp(string Name, string Options);
+
+/// <summary>
+/// The analytics service: a dependency check, events with typed parameters and user properties.
+/// Calls are made on the main thread; the dependency check completes on the SDK thread.
+/// </summary>
+public interface IAnalyticsService
+{
+    /// <summary>Checks (and repairs where it can) what the service needs; completes on the SDK thread.</summary>
+    Task<DependencyStatus> CheckAndFixDependenciesAsync();
+    /// <summary>The default app instance (present once the check has passed).</summary>
+    AnalyticsApp DefaultInstance { get; }
+    /// <summary>The service's predefined name of the app-open event.</summary>
+    string EventAppOpen { get; }
+    void LogEvent(string name);
+    void LogEvent(string name, string parameterName, string parameterValue);
+    void LogEvent(string name, params AnalyticsParameter[] parameters);
+    void SetUserProperty(string name, string value);
+}
+
+/// <summary>The attribution SDK: named in-app events with text values.</summary>
+public interface IAttributionSdk
+{
+    void SendEvent(string eventName, IReadOnlyDictionary<string, string>? values = null);
+}
+
+/// <summary>The analytics service on a desktop: every event and user property goes to the JSON-lines event log.</summary>
+public sealed class EventLogAnalytics : IAnalyticsService
+{
+    public const string Source = "analytics";
+
+    private readonly EventLog _log;
+    private readonly SdkDispatcher _dispatcher;
+    private readonly double _checkLatency;
+
+    public EventLogAnalytics(EventLog log, SdkDispatcher dispatcher, double checkLatency)
+    {
+        _log = log; _dispatcher = dispatcher; _checkLatency = checkLatency;
+    }
+
+    public AnalyticsApp DefaultInstance { get; } = new("[DEFAULT]", "desktop event log");
+    public string EventAppOpen => "app_open";
+
+    /// <summary>Passes when the event log's folder and file can be written; runs on the SDK thread.</summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var done = new TaskCompletionSource<DependencyStatus>();
+        _dispatcher.Schedule(_checkLatency, () => done.TrySetResult(_log.CheckWritable()));
+        return done.Task;
+    }
+
+    public void LogEvent(string name) => _log.AppendEvent(Source, name, ReadOnlySpan<AnalyticsParameter>.Empty);
+    public void LogEvent(string name, string parameterName, string parameterValue)
+        => _log.AppendEvent(Source, name, new[] { new AnalyticsParameter(parameterName, parameterValue) });
+    public void LogEvent(string name, params AnalyticsParameter[] parameters) => _log.AppendEvent(Source, name, parameters ?? Array.Empty<AnalyticsParameter>());
+    public void SetUserProperty(string name, string value) => _log.AppendUserProperty(Source, name, value);
+}
+
+/// <summary>The attribution SDK on a desktop: its in-app events go to the same event log under their own source.</summary>
+public sealed class EventLogAttribution(EventLog log) : IAttributionSdk
+{
+    public const string Source = "attribution";
+
+    public void SendEvent(string eventName, IReadOnlyDictionary<string, string>? values = null)
+    {
+        var ps = values == null ? Array.Empty<AnalyticsParameter>() : values.Select(kv => new AnalyticsParameter(kv.Key, kv.Value)).ToArray();
+        log.AppendEvent(Source, eventName, ps);
+    }
+}

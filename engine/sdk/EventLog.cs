@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Flushline.Engine.Sdk;
+
+/// <summary>One line of the event log as kept in memory.</summary>
+public sealed record EventLogRecord(DateTimeOffset Time, string Source, string Kind, string Name, IReadOnlyList<AnalyticsParameter> Parameters, string? Value)
+{
+    public const string KindEvent = "event", KindUserProperty = "user_property";
+
+    public override string ToString() => Kind == KindUserProperty
+        ? $"{Source} property {Name} = {Value}"
+        : Parameters.Count == 0 ? $"{Source} {Name}" : $"{Source} {Name} ({string.Join(", ", Parameters.Select(p => $"{p.Name}={FormatValue(p)}"))})";
+
+    private static string FormatValue(AnalyticsParameter p) => p.Kind switch
+    {
+        AnalyticsParameterKind.Double => p.DoubleValue.ToString("R", CultureInfo.InvariantCulture),
+        AnalyticsParameterKind.Int64 => p.LongValue.ToString(CultureInfo.InvariantCulture),
+        _ => p.TextValue!,
+    };
+}
+
+/// <summary>
+/// The local event log of analytics and attribution: a JSON-lines file in the data folder, one line per event
+/// with its time, source, kind, name and typed parameters:
+/// <c>{"time":"…","source":"analytics","kind":"event","name":"level_win","params":[{"name":"level","type":"int64","value":3}]}</c>.
+/// Lines are appended at once; when the file cannot be written they are kept in memory and written with the next
+/// line that succeeds, and one error says so.
+/// </summary>
+public sealed class EventLog
+{
+    private const int MaxPending = 10_000, MaxRecent = 500;
+
+    private readonly object _gate = new();
+    private readonly Logger _log;
+    private readonly Func<DateTimeOffset> _now;
+    private readonly List<string> _pending = new();
+    private readonly List<EventLogRecord> _recent = new();
+    private bool _failing;
+    private long _count;
+
+    public EventLog(string filePath, Logger log, Func<DateTimeOffset> now)
+    {
+        FilePath = filePath; _log = log; _now = now;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Lines recorded since start (written or waiting).</summary>
+    public long Count { get { lock (_gate) return _count; } }
+
+    /// <summary>Lines waiting because the file could not be written.</summary>
+    public int PendingCount { get { lock (_gate) return _pending.Count; } }
+
+    /// <summary>The latest records, oldest first (at most 500).</summary>
+    public IReadOnlyList<EventLogRecord> Recent { get { lock (_gate) return _recent.ToArray(); } }
+
+    /// <summary>Raised after each record, on the thread that logged it.</summary>
+    public event Action<EventLogRecord>? Appended;
+
+    public void AppendEvent(string source, string name, ReadOnlySpan<AnalyticsParameter> parameters)
+    {
+        var record = new EventLogRecord(_now(), source, EventLogRecord.KindEvent, name ?? "", parameters.ToArray(), null);
+        Append(record);
+    }
+
+    public void AppendUserProperty(string source, string name, string value)
+        => Append(new EventLogRecord(_now(), source, EventLogRecord.KindUserProperty, name ?? "", Array.Empty<AnalyticsParameter>(), value ?? ""));
+
+    /// <summary>The line written for a record.</summary>
+    public static string Format(EventLogRecord r)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", r.Time.ToString("o", CultureInfo.InvariantCulture));
+            w.WriteString("source", r.Source);
+            w.WriteString("kind", r.Kind);
+            w.WriteString("name", r.Name);
+            if (r.Kind == EventLogRecord.KindUserProperty) w.WriteString("value", r.Value);
+            else
+            {
+                w.WriteStartArray("params");
+                foreach (var p in r.Parameters)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", p.Name);
+                    switch (p.Kind)
+                    {
+                        case AnalyticsParameterKind.Int64: w.WriteString("type", "int64"); w.WriteNumber("value", p.LongValue); break;
+                        case AnalyticsParameterKind.Double:
+                            w.WriteString("type", "double");
+                            if (double.IsFinite(p.DoubleValue)) w.WriteNumber("value", p.DoubleValue);
+                            else w.WriteString("value", p.DoubleValue.ToString(CultureInfo.InvariantCulture)); // JSON has no NaN or infinity
+                            break;
+                        default: w.WriteString("type", "string"); w.WriteString("value", p.TextValue); break;
+                    }
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private void Append(EventLogRecord record)
+    {
+        var line = Format(record);
+        lock (_gate)
+        {
+            _count++;
+            _recent.Add(record);
+            if (_recent.Count > MaxRecent) _recent.RemoveRange(0, _recent.Count - MaxRecent);
+            _pending.Add(line);
+            if (_pending.Count > MaxPending)
+            {
+                _pending.RemoveAt(0);
+                _log.Error($"event log {FilePath}: more than {MaxPending} lines could not be written; the oldest are dropped");
+            }
+            TryWritePending();
+        }
+        Appended?.Invoke(record);
+    }
+
+    private void TryWritePending()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            var sb = new StringBuilder();
+            foreach (var l in _pending) sb.Append(l).Append('\n');
+            using (var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            {
+                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+                fs.Write(bytes);
+                fs.Flush();
+            }
+            if (_failing) _log.Warning($"event log {FilePath} is writable again; {_pending.Count} kept lines were written");
+            _pending.Clear();
+            _failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            if (!_failing) _log.Error($"event log {FilePath} cannot be written ({e.Message}); events are kept in memory until it can");
+            _failing = true;
+        }
+    }
+
+    /// <summary>Whether the log can be written now: its folder is created and the file opened for appending.</summary>
+    public DependencyStatus CheckWritable()
+    {
+        lock (_gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                return DependencyStatus.Available;
+            }
+            catch (UnauthorizedAccessException) { return DependencyStatus.UnavailablePermission; }
+            catch (Exception e) when (e is IOException or NotSupportedException or ArgumentException) { return DependencyStatus.UnavailableOther; }
+        }
+    }
+
+    /// <summary>Reads the records of a log file back (tools and tests); a damaged line is reported and skipped.</summary>
+    public static List<EventLogRecord> ReadFile(string path, Logger? log = null)
+    {
+        var list = new List<EventLogRecord>();
+        if (!File.Exists(path)) return list;
+        int lineNo = 0;
+        foreach (var line in File.ReadLines(path))
+        {
+            lineNo++;
+            if (line.Length == 0) continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                var root = doc.RootElement;
+                var kind = root.GetProperty("kind").GetString()!;
+                var ps = new List<AnalyticsParameter>();
+                if (root.TryGetProperty("params", out var arr))
+                    foreach (var p in arr.EnumerateArray())
+                    {
+                        var n = p.GetProperty("name").GetString()!;
+                        var v = p.GetProperty("value");
+                        ps.Add(p.GetProperty("type").GetString() switch
+                        {
+                            "int64" => new AnalyticsParameter(n, v.GetInt64()),
+                            "double" => new AnalyticsParameter(n, v.ValueKind == JsonValueKind.String ? double.Parse(v.GetString()!, CultureInfo.InvariantCulture) : v.GetDouble()),
+                            "string" => new AnalyticsParameter(n, v.GetString()!),
+                            var t => throw new FormatException($"unknown parameter type '{t}'"),
+                        });
+                    }
+                list.Add(new EventLogRecord(DateTimeOffset.Parse(root.GetProperty("time").GetString()!, CultureInfo.InvariantCulture),
+                    root.GetProperty("source").GetString()!, kind, root.GetProperty("name").GetString()!, ps,
+                    root.TryGetProperty("value", out var val) ? val.GetString() : null));
+            }
+            catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
+            {
+                (log ?? Log.Current).Error($"event log {path} line {lineNo} is damaged ({e.Message}); skipped");
+            }
+        }
+        return list;
+    }
+}
