@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Flushline.Engine;
 using Raylib_cs;
+using Rectangle = Raylib_cs.Rectangle;
+using RenderTexture2D = Raylib_cs.RenderTexture2D;
+using PixelFormat = Raylib_cs.PixelFormat;
 
 namespace Flushline.Desktop;
 

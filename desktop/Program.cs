@@ -12,8 +12,11 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
 
-    /// <summary>Runs the program with its streams and environment given (tests call this directly); returns the exit code.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env)
+    /// <summary>
+    /// Runs the program with its streams and environment given (tests call this directly); returns the exit code:
+    /// 0 done, 1 could not run (no display, data folder unusable, screenshot not written), 2 bad command line.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env, Func<Func<string, string?>, string?>? probe = null)
     {
         IReadOnlyList<SceneCatalog.Entry> scenes;
         try { scenes = SceneCatalog.Discover(typeof(GameScenes).Assembly, typeof(Flushline.Game.Singleton<>).Assembly); }
@@ -40,9 +43,9 @@ public static class Program
         }
         if (options.Help) { stdout.WriteLine(usage); return 0; }
 
-        if (!options.Headless && !HasDisplay(env))
+        if (!options.Headless && (probe ?? DisplayProbe.Check)(env) is string noWindow)
         {
-            stderr.WriteLine("Flushline: no display (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless, or under a virtual screen: xvfb-run -a dotnet run --project desktop");
+            stderr.WriteLine($"Flushline: {noWindow}");
             return 1;
         }
 
@@ -89,13 +92,6 @@ public static class Program
             host.Scenes.Activate(first);
             return window.Run(host, options, stdout, stderr);
         }
-    }
-
-    /// <summary>Whether a window can be opened: Linux and BSD need an X11 or Wayland display; other systems always have one.</summary>
-    public static bool HasDisplay(Func<string, string?> env)
-    {
-        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return true;
-        return !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
     }
 }
 

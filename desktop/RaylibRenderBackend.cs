@@ -4,6 +4,9 @@ using Flushline.Engine;
 using Raylib_cs;
 using EColor = Flushline.Engine.Color;
 using RColor = Raylib_cs.Color;
+using Font = Raylib_cs.Font;
+using Rectangle = Raylib_cs.Rectangle;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Flushline.Desktop;
 
@@ -261,7 +264,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Texture2D tex;
         fixed (byte* px = handle.Pixels)
         {
-            var img = new Image { Data = px, Width = handle.Width, Height = handle.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = px, Width = handle.Width, Height = handle.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);

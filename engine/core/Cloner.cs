@@ -166,7 +166,7 @@ internal static class Cloner
         for (var k = t; k != null && k != typeof(Component) && k != typeof(Transform) && k != typeof(EngineObject); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) { if (IsRuntimeOnly(f)) list.Add(f); continue; }
                 if (f.FieldType.IsValueType && !IsRuntimeOnly(f)) continue; // structs copy by value
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) { if (IsRuntimeOnly(f)) list.Add(f); continue; }
                 list.Add(f);

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace Flushline.Tests.Desktop;
+
+public class WindowTests
+{
+    /// <summary>Runs the desktop program (built beside the tests) on the virtual screen.</summary>
+    private static (int code, string stdout, string stderr) RunProgram(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Flushline.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add("--runtimeconfig");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Flushline.runtimeconfig.json"));
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = VirtualScreen.Shared.Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window did not close within 90 s");
+        }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    [WindowFact]
+    public void Window_saves_a_screenshot_of_the_demo_that_is_not_blank()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "flushline-tests", Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "shots", "demo.png");
+        var (code, stdout, stderr) = RunProgram("--scene", "demo", "--screenshot", shot, "--after", "1.5", "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("screenshot saved", stdout);
+
+        var png = PngImage.Read(shot);
+        Assert.Equal((1080, 1920), (png.Width, png.Height));
+        var histogram = new Dictionary<uint, int>();
+        for (int y = 0; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var c = png.Rgb(x, y);
+                histogram[c] = histogram.TryGetValue(c, out var n) ? n + 1 : 1;
+            }
+        int samples = histogram.Values.Sum();
+        var (top, topCount) = histogram.MaxBy(kv => kv.Value) is var kv ? (kv.Key, kv.Value) : default;
+        // The sky fills most of the frame, exactly its colour (the target stays opaque), and shapes cover the rest.
+        Assert.Equal(0x9ED8F5u, top);
+        Assert.Equal(0x9ED8F5u, png.Rgb(0, 0));
+        Assert.InRange(topCount / (double)samples, 0.4, 0.97);
+        Assert.True(histogram.Count > 40, $"only {histogram.Count} colours: edges are not smoothed or shapes are missing");
+        Assert.Contains(histogram.Keys, c => c == 0x2F3A4Au); // the outline ink
+    }
+}

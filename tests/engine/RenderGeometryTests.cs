@@ -1,0 +1,199 @@
+using System.Numerics;
+using Flushline.Engine;
+
+namespace Flushline.Tests.Render;
+
+public class RenderGeometryTests
+{
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    public static TheoryData<string, Vector2[]> Polygons => new()
+    {
+        { "square", new[] { V(0, 0), V(2, 0), V(2, 2), V(0, 2) } },
+        { "L shape", new[] { V(0, 0), V(3, 0), V(3, 1), V(1, 1), V(1, 3), V(0, 3) } },
+        { "star", Star(5, 2f, 0.8f) },
+        { "comb", new[] { V(0, 0), V(5, 0), V(5, 3), V(4, 3), V(4, 1), V(3, 1), V(3, 3), V(2, 3), V(2, 1), V(1, 1), V(1, 3), V(0, 3) } },
+        { "collinear and repeated points", new[] { V(0, 0), V(1, 0), V(2, 0), V(2, 0), V(2, 2), V(1, 1.5f), V(0, 2), V(0, 1) } },
+    };
+
+    private static Vector2[] Star(int arms, float outer, float inner)
+    {
+        var p = new Vector2[arms * 2];
+        for (int i = 0; i < p.Length; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.PI / arms;
+            float r = i % 2 == 0 ? outer : inner;
+            p[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        return p;
+    }
+
+    private static float TriArea(Vector2 a, Vector2 b, Vector2 c) => ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) * 0.5f;
+
+    private static bool Inside(Vector2[] poly, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) && p.X < (poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
+                inside = !inside;
+        return inside;
+    }
+
+    [Theory]
+    [MemberData(nameof(Polygons))]
+    public void Ear_clipping_covers_the_polygon_exactly_in_either_winding(string name, Vector2[] polygon)
+    {
+        foreach (var poly in new[] { polygon, polygon.Reverse().ToArray() })
+        {
+            var idx = new List<int>();
+            Triangulator.Triangulate(poly, idx);
+            Assert.True(idx.Count % 3 == 0, name);
+            float area = 0;
+            for (int t = 0; t < idx.Count; t += 3)
+            {
+                var a = poly[idx[t]]; var b = poly[idx[t + 1]]; var c = poly[idx[t + 2]];
+                float ta = TriArea(a, b, c);
+                Assert.True(ta > 0f, $"{name}: triangle {t / 3} is not counter-clockwise or is empty");
+                Assert.True(Inside(poly, (a + b + c) / 3f), $"{name}: triangle {t / 3} lies outside the outline");
+                area += ta;
+            }
+            Assert.Equal(MathF.Abs(ShapeGeometry.SignedArea2(poly)) * 0.5f, area, 3);
+        }
+    }
+
+    [Fact]
+    public void Ear_clipping_ends_on_degenerate_and_self_crossing_outlines()
+    {
+        var idx = new List<int>();
+        Assert.Equal(0, Triangulator.Triangulate(new[] { V(0, 0), V(1, 1), V(2, 2) }, idx));
+        Assert.Equal(0, Triangulator.Triangulate(new[] { V(0, 0), V(1, 0) }, idx));
+        // A bow tie crosses itself: no ear test holds everywhere, yet it must finish and draw something.
+        int n = Triangulator.Triangulate(new[] { V(0, 0), V(2, 2), V(2, 0), V(0, 2) }, idx);
+        Assert.InRange(n, 1, 2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Convexity_tells_concave_outlines_apart(bool reversed)
+    {
+        Vector2[] Maybe(Vector2[] p) => reversed ? p.Reverse().ToArray() : p;
+        Assert.True(ShapeGeometry.IsConvex(Maybe(new[] { V(0, 0), V(2, 0), V(2, 2), V(1, 2), V(0, 2) })));
+        Assert.False(ShapeGeometry.IsConvex(Maybe(new[] { V(0, 0), V(3, 0), V(3, 1), V(1, 1), V(1, 3), V(0, 3) })));
+        Assert.False(ShapeGeometry.IsConvex(Maybe(Star(5, 2, 1))));
+    }
+
+    [Theory]
+    [InlineData(2f, 8)]
+    [InlineData(50f, 24)]
+    [InlineData(500f, 80)]
+    public void Circles_get_enough_segments_to_look_round(float radiusPx, int atLeast)
+    {
+        var pts = new List<Vector2>();
+        ShapeGeometry.Ellipse(pts, Vector2.Zero, radiusPx, radiusPx, 1f);
+        Assert.InRange(pts.Count, atLeast, 512);
+        // The middle of every chord stays within the tolerance of the true circle.
+        for (int i = 0; i < pts.Count; i++)
+        {
+            var mid = (pts[i] + pts[(i + 1) % pts.Count]) * 0.5f;
+            Assert.True(radiusPx - mid.Length() <= ShapeGeometry.ArcTolerance + 1e-3f, $"chord {i} sags {radiusPx - mid.Length()} px");
+        }
+    }
+
+    [Fact]
+    public void Rounded_rectangle_and_capsule_outlines_keep_their_size_and_are_convex()
+    {
+        var pts = new List<Vector2>();
+        ShapeGeometry.RoundedRect(pts, V(1, 1), V(4, 2), 0.5f, 100f);
+        AssertBounds(pts, -1, 0, 3, 2);
+        Assert.True(ShapeGeometry.IsConvex(pts.ToArray()));
+
+        pts.Clear();
+        ShapeGeometry.RoundedRect(pts, V(0, 0), V(4, 2), 5f, 100f); // radius clamps to half the short side
+        AssertBounds(pts, -2, -1, 2, 1);
+
+        pts.Clear();
+        ShapeGeometry.Capsule(pts, V(0, 0), V(1, 3), vertical: true, 100f);
+        AssertBounds(pts, -0.5f, -1.5f, 0.5f, 1.5f);
+        Assert.True(ShapeGeometry.IsConvex(pts.ToArray()));
+        Assert.Equal(pts.Count, pts.Distinct().Count());
+    }
+
+    private static void AssertBounds(List<Vector2> pts, float x0, float y0, float x1, float y1)
+    {
+        Assert.Equal(x0, pts.Min(p => p.X), 3);
+        Assert.Equal(y0, pts.Min(p => p.Y), 3);
+        Assert.Equal(x1, pts.Max(p => p.X), 3);
+        Assert.Equal(y1, pts.Max(p => p.Y), 3);
+    }
+
+    // Alpha is linear across each triangle, so its integral is the area times the mean vertex alpha.
+    private static double Coverage(TriangleList list)
+    {
+        double sum = 0;
+        for (int i = 0; i + 2 < list.Count; i += 3)
+        {
+            float area = MathF.Abs(TriArea(list.Positions[i], list.Positions[i + 1], list.Positions[i + 2]));
+            sum += area * (list.Colors[i].A + list.Colors[i + 1].A + list.Colors[i + 2].A) / (3.0 * 255.0);
+        }
+        return sum;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Feathered_fill_covers_the_true_area_in_either_winding(bool clockwise)
+    {
+        var tess = new Tessellator();
+        var rect = new[] { V(10, 10), V(110, 10), V(110, 60), V(10, 60) };
+        tess.FillConvex(clockwise ? rect.Reverse().ToArray() : rect, Color.Red);
+        Assert.Equal(5000, Coverage(tess.Output), 0);
+        // The feather straddles the edge: nothing reaches more than half a pixel past it.
+        Assert.All(Enumerable.Range(0, tess.Output.Count), i =>
+        {
+            var p = tess.Output.Positions[i];
+            Assert.InRange(p.X, 9.49f, 110.51f);
+            Assert.InRange(p.Y, 9.49f, 60.51f);
+        });
+    }
+
+    [Fact]
+    public void Stroke_covers_length_times_width_and_a_hairline_fades_instead_of_vanishing()
+    {
+        var tess = new Tessellator();
+        tess.Stroke(new[] { V(0, 0), V(100, 0) }, closed: false, width: 6f, Color.White, roundCaps: false);
+        Assert.Equal(600, Coverage(tess.Output), 0);
+
+        tess.Output.Clear();
+        tess.Stroke(new[] { V(0, 0), V(100, 0) }, closed: false, width: 0.5f, Color.White, roundCaps: false);
+        Assert.Equal(50, Coverage(tess.Output), 0);
+
+        tess.Output.Clear();
+        var square = new[] { V(0, 0), V(100, 0), V(100, 100), V(0, 100) };
+        tess.Stroke(square, closed: true, width: 4f, Color.White);
+        // A closed mitred outline covers the band between the offset squares: 104² − 96².
+        Assert.Equal(104 * 104 - 96 * 96, Coverage(tess.Output), 0);
+    }
+
+    [Fact]
+    public void Concave_fill_feathers_only_its_outline()
+    {
+        var tess = new Tessellator();
+        var l = new[] { V(0, 0), V(300, 0), V(300, 100), V(100, 100), V(100, 300), V(0, 300) };
+        tess.FillPolygon(l, Color.Blue);
+        double area = 300 * 100 + 100 * 200;
+        double perimeter = 300 + 100 + 200 + 200 + 100 + 300;
+        // Inside edges get no feather; the outline gains about half a pixel of coverage all round.
+        Assert.InRange(Coverage(tess.Output), area, area + perimeter * 0.5 + 4);
+    }
+
+    [Fact]
+    public void Non_finite_points_are_dropped_instead_of_poisoning_the_batch()
+    {
+        var tess = new Tessellator();
+        tess.FillConvex(new[] { V(0, 0), V(float.NaN, 5), V(10, 0), V(10, 10), V(0, 10) }, Color.Red);
+        Assert.True(tess.Output.Count > 0);
+        for (int i = 0; i < tess.Output.Count; i++) Assert.True(float.IsFinite(tess.Output.Positions[i].X));
+        Assert.Equal(100, Coverage(tess.Output), 0);
+    }
+}
