@@ -76,6 +76,9 @@ public sealed class DesktopAppOpenAds : IAppOpenAdSdk
 
     public event Action<AppState>? AppStateChanged;
 
+    /// <summary>Raised on the calling thread for every load request.</summary>
+    public event Action<string>? LoadRequested;
+
     /// <summary>Queues outcomes for the next loads, used before the fill rate decides.</summary>
     public void ScriptLoads(params AdOutcome[] outcomes) { lock (_gate) foreach (var o in outcomes) _scriptedLoads.Enqueue(o); }
 
@@ -97,6 +100,7 @@ public sealed class DesktopAppOpenAds : IAppOpenAdSdk
     public void Load(string adUnitId, AdRequest request, Action<IAppOpenAd?, AppOpenAdError?> onLoaded)
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
+        LoadRequested?.Invoke(adUnitId);
         var unit = _settings.Unit;
         AdOutcome outcome = default;
         AdOutcome? scripted;

@@ -61,6 +61,9 @@ public sealed class DesktopAdMediation : IAdMediationSdk
     public AdSdkConfiguration? Configuration => _configuration;
     public event Action<AdSdkConfiguration>? Initialized;
 
+    /// <summary>Raised on the calling thread when a load request is accepted (what a network inspector would show).</summary>
+    public event Action<AdFormat, string>? LoadRequested;
+
     public AdFormatEvents BannerEvents { get; } = new();
     public AdFormatEvents MRecEvents { get; } = new();
     public AdFormatEvents InterstitialEvents { get; } = new();
@@ -191,6 +194,7 @@ public sealed class DesktopAdMediation : IAdMediationSdk
             if (unit.State != UnitState.Idle) return; // loading, loaded or on screen: nothing new to fetch
             unit.State = UnitState.Loading;
         }
+        LoadRequested?.Invoke(format, adUnitId);
         var (outcome, reason) = DecideLoad(format, adUnitId);
         var creative = PickCreative();
         int generation;
@@ -300,6 +304,7 @@ public sealed class DesktopAdMediation : IAdMediationSdk
             if (unit.Loading) return;
             unit.Loading = true;
         }
+        LoadRequested?.Invoke(unit.Format, adUnitId);
         var format = unit.Format;
         var (outcome, reason) = DecideLoad(format, adUnitId);
         var creative = PickCreative();
