@@ -21,6 +21,10 @@ public interface ISystemVibrator
 /// </summary>
 public sealed class Haptics
 {
+    private readonly Host? _host;
+
+    public Haptics(Host? host = null) { _host = host; }
+
     /// <summary>Length of the default short vibration.</summary>
     public const float DefaultSeconds = 0.12f;
 
@@ -33,7 +37,7 @@ public sealed class Haptics
     /// <summary>Rumbles the connected gamepad for the given seconds; false when none is connected or it cannot rumble.</summary>
     public Func<float, bool>? Rumble { get; set; }
 
-    /// <summary>Shakes the view for the given seconds at the given amplitude (world units); the render side sets it.</summary>
+    /// <summary>Shakes the view for the given seconds at the given amplitude (world units); by default the main camera's shake.</summary>
     public Action<float, float>? Shake { get; set; }
 
     /// <summary>Vibrations asked for so far.</summary>
@@ -43,7 +47,7 @@ public sealed class Haptics
     public VibrationOutput LastOutput { get; private set; }
 
     /// <summary>The haptics of <paramref name="host"/>, created on first use.</summary>
-    public static Haptics Of(Host host) => host.GetOrAddService(static _ => new Haptics());
+    public static Haptics Of(Host host) => host.GetOrAddService(static h => new Haptics(h));
 
     /// <summary>The default short vibration.</summary>
     public void Vibrate() => Vibrate(DefaultSeconds);
@@ -56,6 +60,11 @@ public sealed class Haptics
         if (SystemVibrator is { } v) { v.Vibrate((long)(seconds * 1000)); return LastOutput = VibrationOutput.SystemVibrator; }
         if (Rumble?.Invoke(seconds) == true) return LastOutput = VibrationOutput.GamepadRumble;
         if (Shake != null) { Shake(seconds, ShakeAmplitude); return LastOutput = VibrationOutput.CameraShake; }
+        if (_host?.GetService<WorldRenderPass>()?.MainCamera is { } camera)
+        {
+            camera.Shake(seconds, ShakeAmplitude);
+            return LastOutput = VibrationOutput.CameraShake;
+        }
         return LastOutput = VibrationOutput.None;
     }
 }

@@ -137,17 +137,25 @@ public class SoundManager : Singleton<SoundManager>
                 yield return null;
             }
 
-            bgSource.clip = clip;
-            bgSource.volume = 0f;
-            bgSource.loop = true;
-            bgSource.Play();
-            remain = clip != null ? clip.length : 0f;
-
-            while (bgSource.volume < maxMusicVolume)
+            if (clip == bgSource.clip && bgSource.isPlaying)
             {
-                bgSource.volume = Mathf.MoveTowards(bgSource.volume, maxMusicVolume, Time.deltaTime);
-                remain -= Time.deltaTime;
-                yield return null;
+                // The one track of a single-track playlist: it loops on as it is, with no dip in volume.
+                remain = clip != null ? clip.length : 0f;
+            }
+            else
+            {
+                bgSource.clip = clip;
+                bgSource.volume = 0f;
+                bgSource.loop = true;
+                bgSource.Play();
+                remain = clip != null ? clip.length : 0f;
+
+                while (bgSource.volume < maxMusicVolume)
+                {
+                    bgSource.volume = Mathf.MoveTowards(bgSource.volume, maxMusicVolume, Time.deltaTime);
+                    remain -= Time.deltaTime;
+                    yield return null;
+                }
             }
 
             while (remain > 0f)
@@ -155,6 +163,8 @@ public class SoundManager : Singleton<SoundManager>
                 remain -= Time.deltaTime;
                 yield return null;
             }
+            // A missing clip or a zero music volume leaves nothing to wait for: never spin within one frame.
+            if (clip == null || maxMusicVolume <= 0f) yield return null;
         }
     }
 
