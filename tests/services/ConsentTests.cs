@@ -1,0 +1,88 @@
+using Flushline.Engine;
+using Flushline.Engine.Sdk;
+using NIMBO;
+
+namespace Flushline.Tests.Services;
+
+public class ConsentTests
+{
+    private static (CMP cmp, List<int> ok) StartFlow(ServiceRig rig)
+    {
+        var ok = new List<int>();
+        var go = new GameObject("Consent");
+        go.SetActive(false);
+        var cmp = go.AddComponent<CMP>();
+        cmp.onConsentOk.AddListener(() => ok.Add(Environment.CurrentManagedThreadId));
+        go.SetActive(true);
+        return (cmp, ok);
+    }
+
+    [Fact]
+    public void Consent_required_shows_the_form_and_the_answer_is_kept_for_the_next_run()
+    {
+        var dir = ServiceRig.NewDataDir();
+        using (var rig = new ServiceRig(managers: false, dataDir: dir))
+        {
+            var (cmp, ok) = StartFlow(rig);
+            Assert.Contains(rig.Lines, l => l.level == LogLevel.Warning && l.text == "CONSENT START");
+            Assert.True(rig.Host.RunUntil(() => rig.Sdks.Screen.ConsentForm != null, 2));
+            Assert.NotNull(cmp._consentForm);
+            Assert.Equal(ConsentStatus.Required, rig.Consent.ConsentStatus);
+            rig.Sdks.Screen.ConsentForm.Answer(agree: false);
+            rig.Run(1f);
+            Assert.Null(rig.Sdks.Screen.ConsentForm);
+            Assert.Empty(ok); // not raised in the run that asked
+            Assert.Equal(false, rig.Consent.StoredAnswer);
+        }
+        using (var rig = new ServiceRig(managers: false, dataDir: dir))
+        {
+            var (_, ok) = StartFlow(rig);
+            Assert.True(rig.Host.RunUntil(() => ok.Count > 0, 2));
+            rig.Run(1f);
+            Assert.Equal(new[] { rig.MainThread }, ok);
+            Assert.Equal(ConsentStatus.Obtained, rig.Consent.ConsentStatus);
+            Assert.Null(rig.Sdks.Screen.ConsentForm);
+        }
+    }
+
+    [Fact]
+    public void Consent_not_required_lets_the_game_go_on_without_a_form()
+    {
+        using var rig = new ServiceRig(s => s.Consent.Required = false, managers: false);
+        var (_, ok) = StartFlow(rig);
+        Assert.True(rig.Host.RunUntil(() => ok.Count > 0, 2));
+        rig.Run(1f);
+        Assert.Single(ok);
+        Assert.Equal(ConsentStatus.NotRequired, rig.Consent.ConsentStatus);
+        Assert.Null(rig.Sdks.Screen.ConsentForm);
+    }
+
+    [Theory]
+    [InlineData(false, 1)] // the built game goes on
+    [InlineData(true, 0)]  // the authoring tool does not
+    public void An_update_error_is_logged_and_lets_the_built_game_go_on(bool editor, int raised)
+    {
+        using var rig = new ServiceRig(managers: false, editor: editor);
+        rig.Consent.ScriptUpdateError(new FormError(7, "consent server unreachable"));
+        var (_, ok) = StartFlow(rig);
+        rig.Run(2f);
+        Assert.Equal(raised, ok.Count);
+        Assert.Contains(rig.Lines, l => l.level == LogLevel.Error && l.text.Contains("consent server unreachable"));
+        Assert.Null(rig.Sdks.Screen.ConsentForm);
+    }
+
+    [Fact]
+    public void A_damaged_answer_is_kept_aside_and_consent_is_asked_again()
+    {
+        var dir = ServiceRig.NewDataDir();
+        File.WriteAllText(Path.Combine(dir, "consent.json"), "{\"answer\":");
+        using var rig = new ServiceRig(managers: false, dataDir: dir);
+        StartFlow(rig);
+        Assert.True(rig.Host.RunUntil(() => rig.Sdks.Screen.ConsentForm != null, 2));
+        Assert.Single(Directory.GetFiles(dir, "consent.json.damaged-*"));
+        Assert.Contains(rig.Lines, l => l.level == LogLevel.Warning && l.text.Contains("consent is asked again"));
+        rig.Sdks.Screen.ConsentForm.Answer(agree: true);
+        rig.Run(0.5f);
+        Assert.Equal(true, rig.Consent.StoredAnswer);
+    }
+}
