@@ -55,6 +55,8 @@ public static class DemoScene
         pr.outlineColor = Ink;
         pr.outlineWidth = 0.08f;
 
+        new GameObject("Caption").AddComponent<DemoCaption>().text = "Drag to draw a line";
+
         var pen = new GameObject("Pen");
         pen.AddComponent<LineDrawer>();
         pen.AddComponent<ParticleBurst>();
@@ -118,5 +120,27 @@ public sealed class PointerLine : Component
             transform.position = p;
             _burst.Play();
         }
+    }
+}
+
+/// <summary>A line of text on a soft panel at the top of the screen (fixed in surface pixels, not in the world).</summary>
+public sealed class DemoCaption : Renderer
+{
+    public string text = "";
+    public float size = 54f;
+    public FontHandle font;
+
+    public DemoCaption() { sortingOrder = 100; }
+
+    public override void Draw(RenderContext ctx, Camera cam)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var b = ctx.Backend;
+        var m = b.MeasureText(font, text, size, bold: true);
+        float padX = size * 0.7f, padY = size * 0.35f;
+        var panel = new Rect((ctx.Width - m.X) * 0.5f - padX, size * 1.2f, m.X + padX * 2f, m.Y + padY * 2f);
+        b.FillRoundedRect(panel, panel.Height * 0.5f, Color.White.WithAlpha(0.8f) * color);
+        b.StrokeRoundedRect(panel, panel.Height * 0.5f, 4f, DemoScene.Ink * color);
+        b.DrawText(font, text, new System.Numerics.Vector2(panel.X + padX, panel.Y + padY), size, DemoScene.Ink * color, bold: true);
     }
 }
