@@ -1,3 +1,4 @@
+#nullable enable
 using Flushline.Desktop;
 
 namespace Flushline.Tests.Desktop;
