@@ -121,9 +121,9 @@ internal sealed class DesktopWindow : IDisposable
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var input = host.Input;
 
-        Vector2 window; bool held;
-        if (Raylib.GetTouchPointCount() > 0) { window = Raylib.GetTouchPosition(0); held = true; }
-        else { window = Raylib.GetMousePosition(); held = Raylib.IsMouseButtonDown(MouseButton.Left); }
+        // Desktop systems deliver the first touch of a touch screen as the left button, so the mouse is the pointer.
+        var window = Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var p = Letterbox.WindowToTarget(window, sw, sh, tw, th);
         // A click that starts and ends between two frames still counts as a press then a release.
         if (!held && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(p, true);
