@@ -166,7 +166,7 @@ internal sealed unsafe class AudioOutput : IAudioDevice, IDisposable
         for (int i = 0; i < output.Length; i++)
         {
             float x = output[i];
-            if (x > 0.9f || x < -0.9f) output[i] = MathF.Sign(x) * (0.9f + 0.1f * MathF.Tanh((MathF.Abs(x) - 0.9f) * 10f));
+            if (x > 0.9f || x < -0.9f) output[i] = MathF.Sign(x) * (0.9f + 0.09f * MathF.Tanh((MathF.Abs(x) - 0.9f) * 10f));
         }
     }
 
