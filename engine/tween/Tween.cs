@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Flushline.Engine;
 
 /// <summary>What a tween animates.</summary>
-internal enum TweenKind { LocalPosition, LocalRotation, LocalScale, SizeDelta, AnchoredPosition, GraphicAlpha, GroupAlpha, ColorAlpha, Float }
+internal enum TweenKind { LocalPosition, LocalRotation, LocalScale, SizeDelta, AnchoredPosition, GraphicAlpha, GroupAlpha, RendererAlpha, ColorAlpha, Float }
 
 /// <summary>The state of one tween; pooled by its runner and reached by game code only through <see cref="Tween"/>.</summary>
 internal sealed class TweenCore
@@ -47,6 +47,7 @@ internal sealed class TweenCore
             case TweenKind.AnchoredPosition: From = ((RectTransform)Target!).anchoredPosition; break;
             case TweenKind.GraphicAlpha: FromF = ((Graphic)Target!).color.A; break;
             case TweenKind.GroupAlpha: FromF = ((CanvasGroup)Target!).alpha; break;
+            case TweenKind.RendererAlpha: FromF = ((Renderer)Target!).color.A; break;
             case TweenKind.ColorAlpha: FromF = ColorTarget!.color.A; break;
             case TweenKind.Float: FromF = Getter!(); break;
         }
@@ -64,6 +65,7 @@ internal sealed class TweenCore
             case TweenKind.AnchoredPosition: ((RectTransform)Target!).anchoredPosition = From + (To - From) * p; break;
             case TweenKind.GraphicAlpha: { var g = (Graphic)Target!; g.color = g.color.WithAlpha(FromF + (ToF - FromF) * p); break; }
             case TweenKind.GroupAlpha: ((CanvasGroup)Target!).alpha = FromF + (ToF - FromF) * p; break;
+            case TweenKind.RendererAlpha: { var r = (Renderer)Target!; r.color = r.color.WithAlpha(FromF + (ToF - FromF) * p); break; }
             case TweenKind.ColorAlpha: ColorTarget!.color = ColorTarget.color.WithAlpha(FromF + (ToF - FromF) * p); break;
             case TweenKind.Float: Setter!(FromF + (ToF - FromF) * p); break;
         }
@@ -300,7 +302,10 @@ public static class TweenExtensions
     /// <summary>Fades a group alpha (the element and all its descendants).</summary>
     public static Tween TweenAlpha(this CanvasGroup g, float to, float duration) => Start(g, TweenKind.GroupAlpha, duration, default, to);
 
-    /// <summary>Fades the alpha of a component with a colour (a sprite or another renderer).</summary>
+    /// <summary>Fades a world renderer's colour alpha (a sprite, a shape).</summary>
+    public static Tween TweenAlpha(this Renderer r, float to, float duration) => Start(r, TweenKind.RendererAlpha, duration, default, to);
+
+    /// <summary>Fades the alpha of any other component with a colour.</summary>
     public static Tween TweenColorAlpha<T>(this T target, float to, float duration) where T : Component, IColorTarget
     {
         var c = TweenRunner.Of(target).Rent(TweenKind.ColorAlpha, target, duration);

@@ -50,6 +50,7 @@ public sealed class Canvas : Component
         var h = host;
         if (h == null) return;
         UiSystem.Of(h).Add(this);
+        EventSystem.Of(h); // a UI takes pointer events from its first frame
         UpdateLayout(h.ScreenWidth, h.ScreenHeight);
     }
 
