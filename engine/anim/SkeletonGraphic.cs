@@ -53,7 +53,8 @@ public class SkeletonGraphic : Graphic
         _ = Player;
     }
 
-    protected override void Awake() => _ = Player;
+    // A figure added in code gets its data right after; build now only what is already named.
+    protected override void Awake() { if (_data != null || !string.IsNullOrEmpty(figure)) _ = Player; }
 
     protected override void Update()
     {
