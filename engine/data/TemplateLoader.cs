@@ -75,8 +75,9 @@ public sealed class TemplateLoader
             var pending = new List<Action>();
             var ctx = new Ctx(sourceName, pending);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ctx.Error("", "", "the top level must be an object");
-            var root = BuildObject(doc.RootElement, null, "", ctx);
-            ctx.Root = root;
+            var rootRef = new RootRef();
+            var root = BuildObject(doc.RootElement, null, "", ctx, rootRef);
+            rootRef.T = root.transform;
             foreach (var p in pending) p(); // references resolve once the whole tree exists
             return root;
         }
@@ -86,21 +87,64 @@ public sealed class TemplateLoader
     {
         public string File = file;
         public List<Action> Pending = pending;
-        public GameObject? Root;
+        public List<GameObject> Scratch = new();
         public TemplateException Error(string obj, string field, string msg, Exception? inner = null) => new(File, obj, field, msg, inner);
     }
 
-    private static readonly HashSet<string> s_objectKeys = new(StringComparer.Ordinal) { "name", "layer", "active", "tag", "position", "rotation", "scale", "depth", "components", "children", "$comment" };
+    private static readonly HashSet<string> s_objectKeys = new(StringComparer.Ordinal) { "name", "layer", "active", "tag", "position", "rotation", "scale", "depth", "components", "children", "include", "$comment" };
 
-    private GameObject BuildObject(JsonElement e, Transform? parent, string parentPath, Ctx ctx)
+    /// <summary>Folder that "include" paths are relative to; by default the including file's folder.</summary>
+    public string? IncludeRoot { get; set; }
+
+    private readonly Dictionary<string, JsonDocument> _includes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// An entry with "include": "parts/player.json" is that file's object tree; the entry's own keys (name,
+    /// position, rotation, scale, layer, active, extra components and children) apply on top of it.
+    /// </summary>
+    private JsonElement? IncludedRoot(JsonElement e, string path, Ctx ctx)
+    {
+        if (!e.TryGetProperty("include", out var inc)) return null;
+        if (inc.ValueKind != JsonValueKind.String) throw ctx.Error(path, "include", "must be the path of a template file");
+        var rel = inc.GetString()!;
+        if (Path.IsPathRooted(rel) || rel.Split('/', '\\').Contains("..")) throw ctx.Error(path, "include", $"'{rel}' must be a path inside the content folder");
+        var root = IncludeRoot ?? Path.GetDirectoryName(Path.GetFullPath(ctx.File)) ?? ".";
+        var file = Path.Combine(root, rel);
+        if (!_includes.TryGetValue(file, out var doc))
+        {
+            string text;
+            try { text = File.ReadAllText(file); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw ctx.Error(path, "include", $"cannot read '{file}' ({ex.Message})", ex); }
+            try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+            catch (JsonException ex) { throw new TemplateException(file, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex); }
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new TemplateException(file, "", "", "the top level must be an object");
+            _includes[file] = doc;
+        }
+        return doc.RootElement;
+    }
+
+    /// <summary>The object that "#path" references of one file resolve from (the file's own root, also inside includes).</summary>
+    private sealed class RootRef { public Transform? T; }
+
+    private GameObject BuildObject(JsonElement e, Transform? parent, string parentPath, Ctx ctx, RootRef rr)
     {
         string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        if (name.Contains('/')) throw ctx.Error(name, "name", "object names cannot contain '/'");
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         if (parent == null && parentPath.Length == 0) path = name;
         foreach (var p in e.EnumerateObject())
             if (!s_objectKeys.Contains(p.Name)) throw ctx.Error(path, p.Name, "unknown object key (expected name, layer, active, tag, position, rotation, scale, depth, components, children)");
 
-        var go = parent == null ? GameObject.CreateTemplate(name) : new GameObject(name, parent);
+        GameObject go;
+        var included = IncludedRoot(e, path, ctx);
+        if (included is JsonElement inc)
+        {
+            var incRef = new RootRef();
+            go = BuildObject(inc, parent, parentPath, ctx, incRef);
+            incRef.T = go.transform;
+            go.Name = name == "GameObject" ? go.Name : name;
+        }
+        else go = parent == null ? GameObject.CreateTemplate(name) : new GameObject(name, parent);
         var tr = go.transform;
         try
         {
@@ -122,7 +166,7 @@ public sealed class TemplateLoader
         {
             if (comps.ValueKind != JsonValueKind.Array) throw ctx.Error(path, "components", "must be a list");
             int i = 0;
-            foreach (var c in comps.EnumerateArray()) AddComponent(go, c, path, i++, ctx);
+            foreach (var c in comps.EnumerateArray()) AddComponent(go, c, path, i++, ctx, rr);
         }
         if (e.TryGetProperty("children", out var children))
         {
@@ -130,7 +174,7 @@ public sealed class TemplateLoader
             foreach (var c in children.EnumerateArray())
             {
                 if (c.ValueKind != JsonValueKind.Object) throw ctx.Error(path, "children", "each child must be an object");
-                BuildObject(c, tr, path, ctx);
+                BuildObject(c, tr, path, ctx, rr);
             }
         }
         if (e.TryGetProperty("active", out var active))
@@ -141,7 +185,7 @@ public sealed class TemplateLoader
         return go;
     }
 
-    private void AddComponent(GameObject go, JsonElement c, string path, int index, Ctx ctx)
+    private void AddComponent(GameObject go, JsonElement c, string path, int index, Ctx ctx, RootRef rr)
     {
         if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw ctx.Error(path, $"components[{index}]", "each component needs a \"type\"");
@@ -153,23 +197,23 @@ public sealed class TemplateLoader
         foreach (var p in c.EnumerateObject())
         {
             if (p.Name is "type" or "$comment") continue;
-            AssignMember(comp, p.Name, p.Value, path, ctx);
+            AssignMember(comp, p.Name, p.Value, path, ctx, rr);
         }
     }
 
-    private void AssignMember(object target, string member, JsonElement value, string path, Ctx ctx)
+    private void AssignMember(object target, string member, JsonElement value, string path, Ctx ctx, RootRef rr)
     {
         var type = target.GetType();
         var field = FindField(type, member);
         if (field != null)
         {
-            Convert(value, field.FieldType, path, member, ctx, v => field.SetValue(target, v));
+            Convert(value, field.FieldType, path, member, ctx, rr, v => field.SetValue(target, v));
             return;
         }
         var prop = FindProperty(type, member);
         if (prop != null)
         {
-            Convert(value, prop.PropertyType, path, member, ctx, v =>
+            Convert(value, prop.PropertyType, path, member, ctx, rr, v =>
             {
                 try { prop.SetValue(target, v); }
                 catch (TargetInvocationException ex) { throw ctx.Error(path, member, ex.InnerException?.Message ?? ex.Message, ex); }
@@ -196,12 +240,12 @@ public sealed class TemplateLoader
     }
 
     /// <summary>Converts a JSON value to <paramref name="type"/> and hands it to <paramref name="assign"/> (at once, or after the tree exists for references).</summary>
-    private void Convert(JsonElement v, Type type, string path, string field, Ctx ctx, Action<object?> assign)
+    private void Convert(JsonElement v, Type type, string path, string field, Ctx ctx, RootRef rr, Action<object?> assign)
     {
         if (IsReferenceType(type) && v.ValueKind == JsonValueKind.String && v.GetString()!.StartsWith('#'))
         {
             var refPath = v.GetString()!;
-            ctx.Pending.Add(() => assign(ResolveReference(refPath, type, path, field, ctx)));
+            ctx.Pending.Add(() => assign(ResolveReference(refPath, type, path, field, ctx, rr)));
             return;
         }
         if (v.ValueKind == JsonValueKind.Null)
@@ -225,21 +269,21 @@ public sealed class TemplateLoader
             foreach (var item in v.EnumerateArray())
             {
                 int k = i++;
-                Convert(item, elem, path, $"{field}[{k}]", ctx, x => { items[k] = x; if (--remaining == 0) Finish(); });
+                Convert(item, elem, path, $"{field}[{k}]", ctx, rr, x => { items[k] = x; if (--remaining == 0) Finish(); });
             }
             return;
         }
-        assign(ConvertScalar(v, type, path, field, ctx));
+        assign(ConvertScalar(v, type, path, field, ctx, rr));
     }
 
     private static bool IsReferenceType(Type t) =>
         typeof(EngineObject).IsAssignableFrom(t) ||
         (t.IsInterface && t != typeof(IEnumerable));
 
-    private object? ResolveReference(string refPath, Type type, string path, string field, Ctx ctx)
+    private object? ResolveReference(string refPath, Type type, string path, string field, Ctx ctx, RootRef rr)
     {
         var rel = refPath[1..];
-        Transform? t = rel.Length == 0 ? ctx.Root!.transform : ctx.Root!.transform.Find(rel);
+        Transform? t = rel.Length == 0 ? rr.T! : rr.T!.Find(rel);
         if (t == null) throw ctx.Error(path, field, $"no object at '{refPath}' in this template");
         if (type == typeof(GameObject)) return t.gameObject;
         if (type == typeof(Transform) || type.IsAssignableFrom(t.GetType()) && typeof(Transform).IsAssignableFrom(type)) return t;
@@ -248,7 +292,7 @@ public sealed class TemplateLoader
         return comp;
     }
 
-    private object? ConvertScalar(JsonElement v, Type type, string path, string field, Ctx ctx)
+    private object? ConvertScalar(JsonElement v, Type type, string path, string field, Ctx ctx, RootRef rr)
     {
         try
         {
@@ -305,7 +349,7 @@ public sealed class TemplateLoader
                     var f = FindField(type, p.Name);
                     if (f == null) throw ctx.Error(path, $"{field}.{p.Name}", $"{type.Name} has no field of that name");
                     object? result = null; bool set = false;
-                    Convert(p.Value, f.FieldType, path, $"{field}.{p.Name}", ctx, x => { result = x; set = true; if (!type.IsValueType) f.SetValue(target, x); });
+                    Convert(p.Value, f.FieldType, path, $"{field}.{p.Name}", ctx, rr, x => { result = x; set = true; if (!type.IsValueType) f.SetValue(target, x); });
                     if (type.IsValueType && set) f.SetValue(target, result);
                 }
                 return target;

@@ -77,4 +77,27 @@ public class TemplateLoaderTests
         var e = Assert.Throws<TemplateException>(() => Loader().Load("{\n \"name\": \"R\",\n oops }", "x.json"));
         Assert.Contains("line 3", e.Message);
     }
+
+    [Fact]
+    public void Included_parts_resolve_their_own_references_and_take_overrides()
+    {
+        _ = new HeadlessHost();
+        var dir = Path.Combine(Path.GetTempPath(), "flushline-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "parts"));
+        File.WriteAllText(Path.Combine(dir, "parts", "hero.json"),
+            "{ \"name\": \"Hero\", \"components\": [ { \"type\": \"Prop\", \"other\": \"#Foot\" } ], \"children\": [ { \"name\": \"Foot\" } ] }");
+        File.WriteAllText(Path.Combine(dir, "level.json"),
+            "{ \"name\": \"L\", \"components\": [ { \"type\": \"Prop\", \"peer\": \"#P1\" } ], \"children\": [ { \"name\": \"P1\", \"include\": \"parts/hero.json\", \"position\": [2, 0] }, { \"include\": \"parts/hero.json\" } ] }");
+        var root = Loader().LoadFile(Path.Combine(dir, "level.json"));
+        var p1 = root.transform.Find("P1")!;
+        Assert.Equal(new Vector2(2, 0), p1.localPosition);
+        Assert.Same(p1.Find("Foot")!.gameObject, p1.gameObject.GetComponent<Prop>()!.other);
+        Assert.Same(p1.gameObject.GetComponent<Prop>(), root.GetComponent<Prop>()!.peer);
+        var second = root.transform.Find("Hero")!;
+        Assert.Same(second.Find("Foot")!.gameObject, second.gameObject.GetComponent<Prop>()!.other);
+
+        File.WriteAllText(Path.Combine(dir, "escape.json"), "{ \"name\": \"E\", \"children\": [ { \"include\": \"../secret.json\" } ] }");
+        var e = Assert.Throws<TemplateException>(() => Loader().LoadFile(Path.Combine(dir, "escape.json")));
+        Assert.Equal("include", e.Field);
+    }
 }

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Flushline.Engine;
+using Flushline.Engine.Anim;
+
+namespace Flushline.Game;
+
+/// <summary>
+/// The character. Once told to move it runs right under a driving force, keeps itself upright with a balancing
+/// torque, pushes harder to climb small steps, and ends the level by tipping over or by getting stuck.
+/// </summary>
+public class Player : Component
+{
+    public AudioClip[] runClips = Array.Empty<AudioClip>();
+    public float moveForce = 20f;
+    public float maxSpeed = 2.5f;
+    public float balaceAngle = 30f;
+    public float balanceStrength = 0.7f;
+    public LayerMask groundLM;
+    public Transform forcePoint;
+    public Transform climbUpForcePoint;
+    public Transform climbCheck;
+    public List<SkeletonAnimation> skinGenders = new();
+    public Rigidbody2D rb;
+
+    public SkeletonAnimation currentGender { get; private set; }
+    private float currentMoveForce;
+    private Transform currentForcePoint;
+    public bool run { get; private set; }
+    private AudioSource runAS;
+    public bool grounded { get; private set; }
+    public float slowTime { get; private set; }
+
+    protected override void Start()
+    {
+        var skin = GameManager.instance.userData.currentSkin;
+        skinGenders[0].gameObject.SetActive(false);
+        currentGender = skinGenders[skin.gender];
+        currentGender.Skeleton.SetSkin(SkinNames.Character(skin));
+        currentGender.gameObject.SetActive(true);
+
+        currentForcePoint = forcePoint;
+        currentMoveForce = moveForce;
+        rb.centerOfMass = forcePoint.localPosition;
+        currentGender.AnimationState.SetAnimation(0, "idle", true).TimeScale = 2f;
+    }
+
+    public void Move()
+    {
+        run = true;
+        currentGender.AnimationState.SetAnimation(0, "run", true).TimeScale = 2f;
+        runAS = SoundManager.instance?.PlayRndSfx(runClips);
+        if (runAS != null) runAS.loop = true;
+    }
+
+    /// <summary>Signed tilt of the character's x axis from world +x, in degrees (-180..180].</summary>
+    public float Tilt => Mathf.DeltaAngle(0f, transform.rotation);
+
+    protected override void OnCollisionStay2D(Collision2D collision)
+    {
+        if (!run) return;
+        float speed = rb.velocity.Length();
+        if (speed < maxSpeed)
+            rb.AddForceAtPosition(new Vector2(1f, 0f) * currentMoveForce * (maxSpeed - speed) / maxSpeed, currentForcePoint.position);
+        float tilt = Tilt;
+        if (tilt * tilt > 4000f) GamePlay.instance.Lost(true);
+    }
+
+    protected override void Update()
+    {
+        if (!grounded || !run) return;
+        bool climbing = Physics2D.OverlapCircle(climbCheck.position, 0.1f, groundLM) != null;
+        currentForcePoint = climbing ? climbUpForcePoint : forcePoint;
+        currentMoveForce = climbing ? 2f * moveForce : moveForce;
+
+        float tilt = Tilt;
+        if (tilt * tilt < balaceAngle * balaceAngle)
+        {
+            float c = Mathf.Clamp(tilt * balanceStrength, -15f, 15f);
+            rb.AddTorque(-c * balanceStrength);
+        }
+
+        if (rb.velocity.Length() < 0.5f)
+        {
+            slowTime += Time.deltaTime;
+            if (slowTime > 2f) GamePlay.instance.Lost(false);
+        }
+        else slowTime = 0f;
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other) => grounded = true;
+    protected override void OnTriggerStay2D(Collider2D other) => grounded = true;
+    protected override void OnTriggerExit2D(Collider2D other) => grounded = false;
+
+    public void Cry()
+    {
+        run = false;
+        rb.centerOfMass = new Vector2(0f, 0.5f);
+        rb.velocity = Vector2.Zero;
+        rb.angularVelocity = 0f;
+        if (runAS != null) runAS.Stop();
+    }
+
+    public void VeDich()
+    {
+        run = false;
+        rb.velocity = Vector2.Zero;
+        gameObject.SetActive(false);
+        if (runAS != null) runAS.Stop();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (runAS != null) runAS.Stop();
+    }
+}
