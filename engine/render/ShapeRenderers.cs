@@ -83,17 +83,15 @@ public sealed class CircleRenderer : ShapeRenderer
     }
 }
 
-/// <summary>Which way a capsule's long side runs.</summary>
-public enum CapsuleDirection { Vertical, Horizontal }
-
 /// <summary>A capsule: a rectangle whose short ends are half circles (the shape of a capsule collider).</summary>
 public sealed class CapsuleRenderer : ShapeRenderer
 {
     public Vector2 size = new(0.5f, 1f);
-    public CapsuleDirection direction = CapsuleDirection.Vertical;
+    /// <summary>Which way the long side runs (the same setting as a capsule collider's).</summary>
+    public CapsuleDirection2D direction = CapsuleDirection2D.Vertical;
 
     protected override void BuildOutline(List<Vector2> points, float pixelScale)
-        => ShapeGeometry.Capsule(points, offset, size, direction == CapsuleDirection.Vertical, pixelScale);
+        => ShapeGeometry.Capsule(points, offset, size, direction == CapsuleDirection2D.Vertical, pixelScale);
 }
 
 /// <summary>

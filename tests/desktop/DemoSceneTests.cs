@@ -41,6 +41,51 @@ public class DemoSceneTests
     }
 
     [Fact]
+    public void Shapes_fall_bounce_and_come_to_rest_in_a_pile_on_the_floor()
+    {
+        var host = OpenDemo();
+        var spawner = EngineObject.FindFirstObjectByType<DemoSpawner>()!;
+        var first = host.Scenes.ActiveScene.Roots.First(r => r.Name == "Body 0"); // a ball
+        var ball = first.GetComponent<Rigidbody2D>()!;
+        float lowest = float.MaxValue; bool bounced = false;
+        host.RunUntil(() =>
+        {
+            lowest = MathF.Min(lowest, first.transform.position.Y);
+            if (lowest < -5f && ball.velocity.Y > 1f) bounced = true;
+            return bounced;
+        }, 6f);
+        Assert.True(bounced, "the ball should bounce off the floor");
+
+        host.RunUntil(() => spawner.bodyCount == spawner.maxBodies, 15f);
+        host.RunSeconds(4f);
+        Assert.Equal(spawner.maxBodies, spawner.bodyCount);
+        var bodies = host.Scenes.ActiveScene.Roots.Where(r => r.Name.StartsWith("Body ")).ToList();
+        var resting = bodies.Where(b => b.GetComponent<Rigidbody2D>()!.velocity.Length() < 0.5f && b.transform.position.Y < -2f).ToList();
+        Assert.True(resting.Count >= spawner.maxBodies * 3 / 4, $"only {resting.Count} bodies rest in the pile");
+        Assert.All(bodies, b => Assert.True(b.transform.position.Y > -7.2f, $"{b.Name} fell through the floor"));
+
+        // After its rest the pile clears and the rain starts again.
+        host.RunSeconds(3f);
+        Assert.InRange(spawner.bodyCount, 1, spawner.maxBodies / 2);
+        host.Release();
+    }
+
+    [Fact]
+    public void A_drawn_line_becomes_a_plank_for_a_while()
+    {
+        var host = OpenDemo();
+        host.Swipe(new Vector2(240, 900), new Vector2(840, 860));
+        var plank = host.Scenes.ActiveScene.Roots.Single(r => r.Name == "Plank");
+        Assert.NotNull(plank.GetComponent<CapsuleCollider2D>());
+        Assert.Equal(6.01f + 0.24f, plank.GetComponent<CapsuleRenderer>()!.size.X, 2); // the line plus its round ends
+        host.Click(new Vector2(500, 500)); // a tap lays nothing
+        Assert.Single(host.Scenes.ActiveScene.Roots, r => r.Name == "Plank");
+        host.RunSeconds(6.5f);
+        Assert.DoesNotContain(host.Scenes.ActiveScene.Roots, r => r.Name == "Plank");
+        host.Release();
+    }
+
+    [Fact]
     public void Camera_keeps_the_world_10_8_units_wide_on_any_surface()
     {
         var host = OpenDemo();
