@@ -136,9 +136,10 @@ internal static class Characters
         f.Slot("thighF", "legF", girl ? "thighBare" : "thigh").Slot("shinF", "shinF", "shin").Slot("shoeF", "footF", "shoe");
         f.Slot("pants", "hip", girl ? null : "shorts");
         f.Slot("body", "torso", girl ? "dress" : "shirt").Slot("emblem", "torso", first.Emblem);
-        f.Slot("head", "head", "head").Slot("ear", "head", "ear").Slot("blush", "head", "blush");
+        f.Slot("head", "head", "head").Slot("blush", "head", "blush");
         f.Slot("eyes", "head", seated ? "eyesHappy" : "eyes").Slot("mouth", "head", seated ? "mouthOpen" : "mouth");
-        f.Slot("hair", "head", first.HairStyle).Slot("extra", "head", first.Extra).Slot("hat", "head", first.Hat);
+        // the ear sits in front of the hair's edge
+        f.Slot("hair", "head", first.HairStyle).Slot("ear", "head", "ear").Slot("extra", "head", first.Extra).Slot("hat", "head", first.Hat);
         f.Slot("armF", "armF", "upperArm").Slot("foreF", "foreF", "foreArm").Slot("handF", "handF", "hand");
         // back limbs are drawn a shade darker: slot tints multiply every colour of their attachments
         foreach (var s in new[] { "armB", "foreB", "handB", "thighB", "shinB", "shoeB" }) SetTint(f, s, BackTint);
@@ -185,7 +186,7 @@ internal static class Characters
 
         // head and face, in head space
         f.Att("head", Circle(HC.X, HC.Y, HR, "skin"));
-        f.Att("ear", Circle(-0.045f, 0.17f, 0.052f, "skin"), Ellipse(-0.045f, 0.17f, 0.022f, 0.03f, "skinShade", "none"));
+        f.Att("ear", Ellipse(-0.12f, 0.15f, 0.042f, 0.05f, "skin"), Ellipse(-0.117f, 0.15f, 0.018f, 0.026f, "skinShade", "none"));
         f.Att("blush", Ellipse(0.055f, 0.135f, 0.032f, 0.019f, "blush", "none"), Ellipse(0.215f, 0.135f, 0.024f, 0.017f, "blush", "none"));
         f.Att("eyes", Eyes(girl, open: true));
         f.Att("eyesClosed", Eyes(girl, open: false));
@@ -237,9 +238,9 @@ internal static class Characters
         f.Att("beanie", Poly("accent", 1, Arc(HC.X, HC.Y, HR + 0.035f, 188, -8, 12).Concat([V(0.26f, 0.24f), V(-0.22f, 0.24f)])),
             Rect(HC.X, 0.255f, 0.52f, 0.07f, 0.03f, "accentShade", rotation: 0),
             Circle(HC.X - 0.02f, HC.Y + HR + 0.055f, 0.045f, "white"));
-        f.Att("headphones", Line("line", 0.05f, 0, Arc(HC.X, HC.Y, HR + 0.035f, 160, 20, 12)),
-            Line("accent", 0.03f, 0, Arc(HC.X, HC.Y, HR + 0.035f, 160, 20, 12)),
-            Rect(-0.05f, 0.17f, 0.09f, 0.13f, 0.04f, "accent"), Rect(-0.05f, 0.17f, 0.04f, 0.08f, 0.02f, "accentShade", "none"));
+        var band = new[] { V(-0.12f, 0.22f), V(-0.165f, 0.33f), V(-0.09f, 0.435f), V(0.03f, 0.465f), V(0.15f, 0.435f), V(0.22f, 0.36f) };
+        f.Att("headphones", Line("line", 0.05f, 2, band), Line("accent", 0.03f, 2, band),
+            Rect(-0.12f, 0.16f, 0.09f, 0.13f, 0.04f, "accent"), Rect(-0.12f, 0.16f, 0.04f, 0.08f, 0.02f, "accentShade", "none"));
         f.Att("headband", Line("line", 0.048f, 0, Arc(HC.X, HC.Y, HR + 0.01f, 150, 45, 10)), Line("accent", 0.03f, 0, Arc(HC.X, HC.Y, HR + 0.01f, 150, 45, 10)));
         f.Att("glasses", Circle(Eye1.X, Eye1.Y, 0.05f, "glass", width: 0.016f), Circle(Eye2.X, Eye2.Y, 0.048f, "glass", width: 0.016f),
             Line("line", 0.016f, 0, [V(Eye1.X + 0.05f, Eye1.Y + 0.01f), V(Eye2.X - 0.048f, Eye2.Y + 0.01f)]),

@@ -339,7 +339,7 @@ public sealed class FigureViewer : Component
         _ground.speed = running ? 2.2f * 3.4f * (_speed / 2f) : 0f;
         _title.text = $"{data.Name}  ·  {skin}  ·  {anim?.Name ?? "no animation"}";
         var names = string.Join(" ", data.Animations.Select(a => a.Name == anim?.Name ? $"[{a.Name}]" : a.Name));
-        _info.text = $"←/→ figure {_figure + 1}/{_figures.Count}   ↑/↓ skin {_skin + 1}/{skins.Count}   Space: {names}\n" +
+        _info.text = $"Left/Right: figure {_figure + 1}/{_figures.Count}   Up/Down: skin {_skin + 1}/{skins.Count}   Space: {names}\n" +
                      $"T: speed ×{_speed:0}   B: bones   Tab: gallery";
     }
 
