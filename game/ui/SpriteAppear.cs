@@ -35,9 +35,12 @@ public class SpriteAppear : Component
         color = Color.White;
     }
 
+    // Set while Appear activates the object itself, so that activation does not start a second appear.
+    [NonSerialized] private bool _activating;
+
     protected override void OnEnable()
     {
-        if (playOnAwake) Appear(null, 0f);
+        if (playOnAwake && !_activating) Appear(null, 0f);
     }
 
     protected override void OnDisable()
@@ -50,10 +53,10 @@ public class SpriteAppear : Component
     {
         if (!gameObject.activeInHierarchy)
         {
-            gameObject.SetActive(true);
-            if (!gameObject.activeInHierarchy) return;
-            StopAllCoroutines();
-            AppearWaits.StopAll(anims);
+            _activating = true;
+            try { gameObject.SetActive(true); }
+            finally { _activating = false; }
+            if (!gameObject.activeInHierarchy) return; // a hidden parent keeps it out of view
         }
         float delay = randomDelay ? Rng.Range(0f, appearDelay) : appearDelay;
         StartCoroutine(appearing(appearedCallback, appearedCallbackDelay, delay));

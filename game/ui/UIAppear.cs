@@ -34,7 +34,13 @@ public class UIAppear : Component
         originPos = new Vector3(p.X, p.Y, 0f);
     }
 
-    protected override void OnEnable() => Appear(null, 0f);
+    // Set while Appear activates the element itself, so that activation does not start a second appear.
+    [NonSerialized] private bool _activating;
+
+    protected override void OnEnable()
+    {
+        if (!_activating) Appear(null, 0f);
+    }
 
     protected override void OnDisable()
     {
@@ -47,11 +53,10 @@ public class UIAppear : Component
     {
         if (!gameObject.activeInHierarchy)
         {
-            gameObject.SetActive(true);
+            _activating = true;
+            try { gameObject.SetActive(true); }
+            finally { _activating = false; }
             if (!gameObject.activeInHierarchy) return; // a hidden parent keeps it out of view
-            // Activating ran the plain appear from OnEnable; this call replaces it so that one appear runs, with the callback.
-            StopAllCoroutines();
-            AppearWaits.StopAll(anims);
         }
         StartCoroutine(appearing(appearedCallback, appearedCallbackDelay));
     }
