@@ -9,19 +9,29 @@ namespace Flushline.Engine;
 public abstract partial class Component
 {
     /// <summary>A solid contact began between a collider of this object and another collider.</summary>
-    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
     /// <summary>A solid contact went on through another step (not sent while both bodies sleep).</summary>
-    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected virtual void OnCollisionStay2D(Collision2D collision) { }
     /// <summary>A solid contact ended (also when either collider was disabled or destroyed).</summary>
-    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
+    protected virtual void OnCollisionExit2D(Collision2D collision) { }
     /// <summary>A trigger overlap began; <paramref name="other"/> is the collider on the other side.</summary>
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
     /// <summary>A trigger overlap went on through another step (not sent while both bodies sleep).</summary>
-    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+    protected virtual void OnTriggerStay2D(Collider2D other) { }
     /// <summary>A trigger overlap ended (also when either collider was disabled or destroyed).</summary>
-    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
     /// <summary>A joint on this object broke under a force or torque above its limit.</summary>
-    protected internal virtual void OnJointBreak2D(Joint2D joint) { }
+    protected virtual void OnJointBreak2D(Joint2D joint) { }
+
+    // The world calls the callbacks through these, so that subclasses in any assembly override them as plain
+    // protected methods, like the lifecycle methods.
+    internal void RaiseCollisionEnter2D(Collision2D c) => OnCollisionEnter2D(c);
+    internal void RaiseCollisionStay2D(Collision2D c) => OnCollisionStay2D(c);
+    internal void RaiseCollisionExit2D(Collision2D c) => OnCollisionExit2D(c);
+    internal void RaiseTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
+    internal void RaiseTriggerStay2D(Collider2D other) => OnTriggerStay2D(other);
+    internal void RaiseTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
+    internal void RaiseJointBreak2D(Joint2D joint) => OnJointBreak2D(joint);
 
     private int _physicsCallbacks = -1;
 

@@ -1009,12 +1009,12 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             {
                 switch (e.Kind)
                 {
-                    case PhysicsCallbacks.CollisionEnter: c.OnCollisionEnter2D(_collision); break;
-                    case PhysicsCallbacks.CollisionStay: c.OnCollisionStay2D(_collision); break;
-                    case PhysicsCallbacks.CollisionExit: c.OnCollisionExit2D(_collision); break;
-                    case PhysicsCallbacks.TriggerEnter: c.OnTriggerEnter2D(e.Other); break;
-                    case PhysicsCallbacks.TriggerStay: c.OnTriggerStay2D(e.Other); break;
-                    case PhysicsCallbacks.TriggerExit: c.OnTriggerExit2D(e.Other); break;
+                    case PhysicsCallbacks.CollisionEnter: c.RaiseCollisionEnter2D(_collision); break;
+                    case PhysicsCallbacks.CollisionStay: c.RaiseCollisionStay2D(_collision); break;
+                    case PhysicsCallbacks.CollisionExit: c.RaiseCollisionExit2D(_collision); break;
+                    case PhysicsCallbacks.TriggerEnter: c.RaiseTriggerEnter2D(e.Other); break;
+                    case PhysicsCallbacks.TriggerStay: c.RaiseTriggerStay2D(e.Other); break;
+                    case PhysicsCallbacks.TriggerExit: c.RaiseTriggerExit2D(e.Other); break;
                 }
             }
             catch (Exception ex)
@@ -1037,7 +1037,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             foreach (var c in list)
             {
                 if (c.IsDestroyed || !c.Awoken || (c.PhysicsCallbacks & PhysicsCallbacks.JointBreak) == 0) continue;
-                try { c.OnJointBreak2D(j); }
+                try { c.RaiseJointBreak2D(j); }
                 catch (Exception ex)
                 {
                     _host.Log.Error($"OnJointBreak2D of {c.GetType().Name} on '{c.Name}' failed: {ex}");
@@ -1126,15 +1126,17 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (!Accepts(f, out var c)) return true;
         var info = (FixtureInfo)f.Tag;
         f.Body.GetTransform(out ATransform xf);
+        // Measured from the visible outline: a polygon's collision skin does not widen the query.
+        float reach = _qRadius + (f.Shape.ShapeType == ShapeType.Circle ? f.Shape.Radius : 0f) + 10f * nkast.Aether.Physics2D.Settings.Epsilon;
         for (int child = 0; child < f.Shape.ChildCount; child++)
         {
             var input = new DistanceInput
             {
                 ProxyA = _queryUsesShape ? _shapeProxy : _pointProxy, ProxyB = info.Proxy(child),
-                TransformA = _qXf, TransformB = xf, UseRadii = true,
+                TransformA = _qXf, TransformB = xf, UseRadii = false,
             };
             Distance.ComputeDistance(out var output, out _, input);
-            if (output.Distance <= _qRadius + 10f * nkast.Aether.Physics2D.Settings.Epsilon) return Report(c);
+            if (output.Distance <= reach) return Report(c);
         }
         return true;
     }
