@@ -146,6 +146,10 @@ public sealed class AudioSource : Component
         return true;
     }
 
+    // The audio clock must exist before anything can start a sound: a click delivered by the event system (itself a
+    // frame system) must not be the first to create it.
+    protected override void Awake() { if (host is { } h) AudioSystem.Of(h); }
+
     protected override void OnEnable()
     {
         if (playOnAwake && _clip != null) Play();
