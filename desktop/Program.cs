@@ -88,6 +88,7 @@ public static class Program
         using (window)
         {
             // ---- audio: the sound device opens here, after the window and before the first frame ----
+            using var audio = AudioOutput.Open(host);
 
             host.Scenes.Activate(first);
             return window.Run(host, options, stdout, stderr);
