@@ -60,7 +60,7 @@ public static class HostProbes
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        foreach (var line in output.Split('\n')) if (line.StartsWith("window:", StringComparison.Ordinal)) Console.WriteLine("host-window: " + line.Trim());
+        foreach (var line in output.Split('\n')) if (line.StartsWith("window", StringComparison.Ordinal)) Console.WriteLine("host-window: " + line.Trim());
         if (p.ExitCode != 0) Console.WriteLine($"host-window: the program exited with {p.ExitCode}: {err.Result.Trim()}");
     }
 

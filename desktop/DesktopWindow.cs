@@ -54,6 +54,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         _backend = new RaylibRenderBackend(host.App.ContentPath, host.Log);
         var stats = new FrameStats();
+        var work = new FrameStats(); // stepping and drawing, without the wait for the next frame
         int appliedFps = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -93,13 +94,18 @@ internal sealed class DesktopWindow : IDisposable
             // Render targets are stored bottom-up: a negative source height shows them upright.
             Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
                 new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            work.Add(clock.Elapsed.TotalSeconds - now);
             Raylib.EndDrawing();
 
             if (due) break;
         }
 
         host.App.RaiseQuit();
-        if (options.Stats) stdout.WriteLine(stats.Summary("window"));
+        if (options.Stats)
+        {
+            stdout.WriteLine(stats.Summary("window"));
+            stdout.WriteLine(work.Summary("window work (step, render, blit; before the swap)"));
+        }
         return code;
     }
 

@@ -107,7 +107,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public void DrawText(FontHandle? font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false)
     {
         var m = MeasureText(font, text, size, bold);
-        Add(DrawKind.Text, color, new Rect(position.X, position.Y, m.X, m.Y), size, text.ToString());
+        Add(DrawKind.Text, color, new Rect(position.X, position.Y, m.X, m.Y), size, RecordCommands ? text.ToString() : null);
     }
 
     /// <summary>An estimate without a font: half the size per character (a typical average advance), one size tall.</summary>

@@ -57,6 +57,7 @@ public sealed class WorldRenderPass : IRenderPass
 {
     private readonly Host _host;
     private readonly List<Camera> _cameras = new();
+    private Camera[] _cameraSnapshot = Array.Empty<Camera>();
     private Entry[] _entries = new Entry[256];
     private int _count;
     private readonly HashSet<Renderer> _reported = new(ReferenceEqualityComparer.Instance);
@@ -124,8 +125,10 @@ public sealed class WorldRenderPass : IRenderPass
         if (_cameras.Count == 0) return;
         if (_cameras.Count > 1) SortCameras();
         Collect();
-        var cams = _cameras.ToArray(); // a renderer may disable a camera while drawing
-        foreach (var cam in cams)
+        // A renderer may disable a camera while drawing: walk a snapshot of the list.
+        if (_cameraSnapshot.Length != _cameras.Count) _cameraSnapshot = new Camera[_cameras.Count];
+        _cameras.CopyTo(_cameraSnapshot);
+        foreach (var cam in _cameraSnapshot)
         {
             if (cam.IsDestroyed || !cam.isActiveAndEnabled) continue;
             if (cam.clearBackground) ctx.Backend.Clear(cam.backgroundColor);
@@ -148,6 +151,7 @@ public sealed class WorldRenderPass : IRenderPass
             }
         }
         Array.Clear(_entries, 0, _count); // drop references to destroyed objects
+        Array.Clear(_cameraSnapshot);
         _count = 0;
     }
 
