@@ -28,6 +28,9 @@ internal sealed unsafe class AudioOutput : IAudioDevice, IDisposable
     private readonly List<int> _finished = new();
     private AudioStream _stream;
     private bool _disposed;
+    private long _framesMixed;   // audio thread only, read after it stopped
+    private float _loudest;
+    private Logger? _log;
 
     private sealed class MixVoice
     {
@@ -79,6 +82,7 @@ internal sealed unsafe class AudioOutput : IAudioDevice, IDisposable
             host.Log.Warning("the sound device gave no output stream: the game runs silent");
             return null;
         }
+        output._log = host.Log;
         s_active = output;
         Raylib.SetAudioStreamCallback(output._stream, &Fill);
         Raylib.PlayAudioStream(output._stream);
@@ -166,8 +170,10 @@ internal sealed unsafe class AudioOutput : IAudioDevice, IDisposable
         for (int i = 0; i < output.Length; i++)
         {
             float x = output[i];
-            if (x > 0.9f || x < -0.9f) output[i] = MathF.Sign(x) * (0.9f + 0.09f * MathF.Tanh((MathF.Abs(x) - 0.9f) * 10f));
+            if (x > 0.9f || x < -0.9f) output[i] = x = MathF.Sign(x) * (0.9f + 0.09f * MathF.Tanh((MathF.Abs(x) - 0.9f) * 10f));
+            if (MathF.Abs(x) > _loudest) _loudest = MathF.Abs(x);
         }
+        _framesMixed += output.Length / 2;
     }
 
     private void ApplyPending()
@@ -207,6 +213,7 @@ internal sealed unsafe class AudioOutput : IAudioDevice, IDisposable
         s_active = null;
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
+        _log?.Info($"sound: {_framesMixed / (double)Rate:0.0} s mixed, loudest sample {_loudest:0.00}");
     }
 
     /// <summary>Silences libasound's own error printing while the device is probed (Linux only; a no-op elsewhere).</summary>
