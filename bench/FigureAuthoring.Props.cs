@@ -115,7 +115,10 @@ internal static class Props
         var zig = new List<Vector2> { V(0, 0) };
         for (int i = 0; i < 6; i++) zig.Add(V(i % 2 == 0 ? 0.17f : -0.17f, H * (i + 0.5f) / 6f));
         zig.Add(V(0, H));
-        f.Att("coil", Line("line", 0.058f, 0, zig), Line("metal", 0.034f, 0, zig));
+        // the wire as rounded segments: reads as a coil at any size
+        var wire = new List<JsonObject>();
+        for (int i = 0; i + 1 < zig.Count; i++) wire.Add(Capsule(zig[i].X, zig[i].Y, zig[i + 1].X, zig[i + 1].Y, 0.02f, "metal", width: 0.018f));
+        f.Att("coil", wire.ToArray());
         f.Att("base", Rect(0, 0.03f, 0.56f, 0.06f, 0.025f, "base"));
         f.Att("top", Rect(0, 0.035f, 0.62f, 0.07f, 0.03f, "plate"),
             Rect(-0.16f, 0.035f, 0.07f, 0.07f, 0, "stripe", "none"), Rect(0.0f, 0.035f, 0.07f, 0.07f, 0, "stripe", "none"),
