@@ -505,7 +505,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         for (int i = _joints.Count - 1; i >= 0; i--)
         {
             var j = _joints[i];
-            if (j.CheckBreak(invDt)) { _joints.RemoveAt(i); QueueJointBreak(j); }
+            if (j.CheckBreak(invDt)) QueueJointBreak(j); // breaking removes it from the list
         }
     }
 
