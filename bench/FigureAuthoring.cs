@@ -401,3 +401,34 @@ internal static class Pretty
     // Top-level sections (bones, slots, attachments...) always open up, even when short.
     private static bool ContainsBigChild(JsonNode node) => node.Parent == null;
 }
+
+/// <summary>Times posing and drawing the shipped figures: <c>dotnet run -c Release --project bench -- figures-pose</c>.</summary>
+public static class FigurePoseProbe
+{
+    [Probe("figures-pose")]
+    public static void Run(string[] args)
+    {
+        string folder = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "content", "figures");
+        var backend = new Flushline.Engine.RecordingRenderBackend { RecordCommands = false };
+        var m = System.Numerics.Matrix3x2.CreateScale(100, -100) * System.Numerics.Matrix3x2.CreateTranslation(540, 960);
+        foreach (var (name, anim) in new[] { ("boy", "run"), ("girl", "run"), ("girl_win", "idle"), ("toilet", "idle"), ("door", "invisible") })
+        {
+            var data = Flushline.Engine.Anim.FigureLoader.LoadFile(Path.Combine(folder, name + ".json"));
+            var sk = new Flushline.Engine.Anim.Skeleton(data);
+            var state = new Flushline.Engine.Anim.AnimationState(data);
+            state.SetAnimation(0, anim, true).TimeScale = 2f;
+            var drawer = new Flushline.Engine.Anim.FigureDrawer();
+            const int frames = 20000;
+            for (int i = 0; i < 2000; i++) { state.Update(1 / 60f); state.Apply(sk); sk.UpdateWorldTransform(); drawer.Draw(backend, sk, m, Flushline.Engine.Color.White); }
+            long alloc = GC.GetAllocatedBytesForCurrentThread();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) { state.Update(1 / 60f); state.Apply(sk); sk.UpdateWorldTransform(); }
+            double pose = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+            sw.Restart();
+            for (int i = 0; i < frames; i++) drawer.Draw(backend, sk, m, Flushline.Engine.Color.White);
+            double draw = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - alloc;
+            Console.WriteLine($"{name,-9} {anim,-10} pose {pose,6:0.0} µs  draw {draw,6:0.0} µs  ({data.Bones.Length} bones, {data.Slots.Length} slots)  allocated {bytes} B over {2 * frames} calls");
+        }
+    }
+}
