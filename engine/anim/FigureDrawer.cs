@@ -68,20 +68,4 @@ public sealed class FigureDrawer
         float tol = 0.01f * scale;
         return MathF.Abs(ax - ay) <= tol && MathF.Abs(dot) <= tol * scale;
     }
-
-    /// <summary>
-    /// The matrix that fits <paramref name="bounds"/> (figure units, y up) inside a pixel rectangle (y down),
-    /// keeping proportions, centred horizontally and standing on the rectangle's bottom.
-    /// </summary>
-    public static Matrix3x2 FitInto(Rect bounds, Rect pixels, float padding = 0f)
-    {
-        float w = MathF.Max(bounds.Width, 1e-4f), h = MathF.Max(bounds.Height, 1e-4f);
-        float aw = MathF.Max(pixels.Width - 2 * padding, 1f), ah = MathF.Max(pixels.Height - 2 * padding, 1f);
-        float k = MathF.Min(aw / w, ah / h);
-        float cx = pixels.X + pixels.Width * 0.5f;
-        float bottom = pixels.Y + pixels.Height - padding - (ah - h * k) * 0.5f;
-        float bx = bounds.X + bounds.Width * 0.5f;
-        // x' = cx + (x - bx) k ; y' = bottom - (y - yMin) k
-        return new Matrix3x2(k, 0, 0, -k, cx - bx * k, bottom + bounds.Y * k);
-    }
 }
