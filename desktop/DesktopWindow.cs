@@ -111,7 +111,9 @@ internal sealed class DesktopWindow : IDisposable
 
     private void UpdateTarget(Host host)
     {
-        var (tw, th) = Letterbox.RenderTargetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (_hasTarget && (sw <= 0 || sh <= 0)) return; // minimised: keep the picture as it was
+        var (tw, th) = Letterbox.RenderTargetSize(sw, sh);
         if (_hasTarget && _target.Texture.Width == tw && _target.Texture.Height == th) return;
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(tw, th);

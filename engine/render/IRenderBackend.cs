@@ -29,7 +29,8 @@ public sealed class TextureHandle
 
 /// <summary>
 /// What the engine draws with. Coordinates are pixels of the rendering surface, origin at the top left, y down
-/// (the camera and the canvases convert from their y-up spaces). Spans are only read during the call.
+/// (the camera and the canvases convert from their y-up spaces). Spans are only read during the call. Outlines
+/// may come in either winding. The desktop backend draws with Raylib; <see cref="RecordingRenderBackend"/> records.
 /// </summary>
 public interface IRenderBackend
 {
@@ -48,7 +49,7 @@ public interface IRenderBackend
     /// <summary>Fills a pie slice from <paramref name="startDegrees"/> sweeping <paramref name="sweepDegrees"/> (clockwise on screen for positive sweeps).</summary>
     void FillPie(Vector2 center, float radius, float startDegrees, float sweepDegrees, Color color);
     void DrawLine(Vector2 a, Vector2 b, float width, Color color);
-    /// <summary>Draws connected segments with rounded joins.</summary>
+    /// <summary>Draws connected segments with mitred joins (limited at sharp corners); an open line gets round ends.</summary>
     void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color);
     void FillRect(Rect rect, Color color);
     void FillRoundedRect(Rect rect, float radius, Color color);
