@@ -95,39 +95,35 @@ public sealed class ConvexDecomposer
 
     private static long Key(int from, int to) => ((long)from << 32) | (uint)to;
 
+    private readonly List<(int A, int B, float Length)> _diagonals = new();
+
     private void MergeParts()
     {
         var pts = CollectionsMarshal.AsSpan(_points);
-        // Grow the parts evenly: small merges first, so that thin ears join a neighbour before the neighbours fill up.
-        for (int cap = 4; cap <= MaxVertices; cap += 2)
+        // Every inner edge once, longest first: removing long diagonals first leaves fat parts, not slivers.
+        _diagonals.Clear();
+        foreach (var (key, _) in _edgeOwner)
         {
-            _cap = cap;
-            bool merged = true;
-            while (merged)
-            {
-            merged = false;
-            for (int id = 0; id < _parts.Count; id++)
-            {
-                var p = _parts[id];
-                for (int e = 0; e < p.Count; e++)
-                {
-                    int a = p[e], b = p[(e + 1) % p.Count];
-                    if (!_edgeOwner.TryGetValue(Key(b, a), out int other) || other == id) continue;
-                    var q = _parts[other];
-                    if (q.Count == 0 || !TryMerge(p, q, e, a, b, pts, out var mergedList)) continue;
-                    // The merged part takes this id; the other one is emptied and its edges handed over.
-                    for (int k = 0; k < mergedList.Count; k++)
-                        _edgeOwner[Key(mergedList[k], mergedList[(k + 1) % mergedList.Count])] = id;
-                    _edgeOwner.Remove(Key(a, b));
-                    _edgeOwner.Remove(Key(b, a));
-                    p.Clear(); p.AddRange(mergedList);
-                    q.Clear();
-                    merged = true;
-                    e = -1; // rescan the grown part
-                }
-            }
-            }
+            int a = (int)(key >> 32), b = (int)(uint)key;
+            if (a < b && _edgeOwner.ContainsKey(Key(b, a))) _diagonals.Add((a, b, Vector2.DistanceSquared(pts[a], pts[b])));
         }
+        _diagonals.Sort((x, y) => y.Length.CompareTo(x.Length));
+        // Two rounds: first parts of up to 6 corners, so that thin ears join a neighbour before it fills up.
+        for (_cap = MaxVertices - 2; _cap <= MaxVertices; _cap += 2)
+            foreach (var (a, b, _) in _diagonals)
+            {
+                if (!_edgeOwner.TryGetValue(Key(a, b), out int id) || !_edgeOwner.TryGetValue(Key(b, a), out int other) || id == other) continue;
+                var p = _parts[id];
+                var q = _parts[other];
+                if (p.Count == 0 || q.Count == 0) continue;
+                int e = p.IndexOf(a);
+                if (e < 0 || p[(e + 1) % p.Count] != b || !TryMerge(p, q, e, a, b, pts, out var mergedList)) continue;
+                _edgeOwner.Remove(Key(a, b));
+                _edgeOwner.Remove(Key(b, a));
+                p.Clear(); p.AddRange(mergedList);
+                q.Clear();
+                for (int k = 0; k < p.Count; k++) _edgeOwner[Key(p[k], p[(k + 1) % p.Count])] = id;
+            }
     }
 
     private int _cap = MaxVertices;

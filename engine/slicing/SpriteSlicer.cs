@@ -1,0 +1,254 @@
+using System.Numerics;
+
+namespace Flushline.Engine.Slicing;
+
+/// <summary>How a cut alters the breakables it crosses.</summary>
+public enum PaintMode
+{
+    /// <summary>Removes the strip; the fresh edges take the cut's colour in a thin band.</summary>
+    Cut,
+    /// <summary>Paints the strip in the cut's colour and removes nothing.</summary>
+    Mark,
+}
+
+/// <summary>What one slice did (callers may ignore it).</summary>
+public readonly record struct SliceResult(int BreakablesHit, int PiecesMade, int Crumbled, int JointsRemoved)
+{
+    public static readonly SliceResult None = default;
+}
+
+/// <summary>
+/// The slicing kit's one operation: slice every breakable sprite on the layers of a mask along the segment between
+/// two world points. Each connected remaining piece becomes an object of its own with its own body and colliders,
+/// moving as the original did at its place; pieces too small to stand, or whose parts cannot be built, crumble
+/// away. Pieces holding a pin stay fixed, the others fall; joints follow the piece that holds their anchor and go
+/// when their anchor is cut away.
+/// </summary>
+public static class SpriteSlicer
+{
+    /// <summary>Anchors and pins this close to a piece count as inside it (units).</summary>
+    public const float AnchorTolerance = 0.02f;
+
+    /// <summary>Slices with a stamp taken from a texture's silhouette (null: round).</summary>
+    public static SliceResult Slice(PaintMode mode, Vector2 from, Vector2 to, float thickness, TextureHandle? stamp, Color color, int layerMask)
+        => Slice(mode, from, to, thickness, SliceStamp.FromTexture(stamp), color, layerMask);
+
+    /// <summary>Slices every breakable on <paramref name="layerMask"/> along from → to with a strip <paramref name="thickness"/> wide.</summary>
+    public static SliceResult Slice(PaintMode mode, Vector2 from, Vector2 to, float thickness, SliceStamp stamp, Color color, int layerMask)
+    {
+        var host = Host.Require();
+        var registry = host.GetService<BreakableRegistry>();
+        if (registry == null || registry.Count == 0) return SliceResult.None;
+        if (!(thickness > 0f) || !float.IsFinite(from.X + from.Y + to.X + to.Y)) return SliceResult.None;
+
+        var worldStrip = stamp.Sweep(from, to, thickness);
+        var stripBounds = PolygonMath.Bounds(worldStrip);
+        int hit = 0, made = 0, crumbled = 0, jointsRemoved = 0;
+        List<Joint2D>? joints = null;
+        foreach (var b in registry.Snapshot())
+        {
+            if (b == null || !b.isActiveAndEnabled || b.polygons.Count == 0) continue;
+            if ((layerMask & (1 << b.gameObject.layer)) == 0) continue;
+            if (!b.worldBounds.Overlaps(stripBounds)) continue;
+            var toLocal = b.transform.WorldToLocal;
+            var localStrip = new Vector2[worldStrip.Length];
+            for (int i = 0; i < localStrip.Length; i++) localStrip[i] = Vector2.Transform(worldStrip[i], toLocal);
+            if (mode == PaintMode.Mark)
+            {
+                if (SliceGeometry.Intersect(b.polygons, [new Polygon(localStrip)]).Count == 0) continue;
+                b.AddMark(new SliceMark([new Polygon(PolygonMath.Oriented(localStrip, ccw: true))], color));
+                hit++;
+                continue;
+            }
+            joints ??= FindJoints(host);
+            if (CutOne(host, b, localStrip, color, joints, ref made, ref crumbled, ref jointsRemoved)) hit++;
+        }
+        return new SliceResult(hit, made, crumbled, jointsRemoved);
+    }
+
+    private static int s_warmedUp;
+
+    /// <summary>
+    /// Runs the geometry of a cut once on a throwaway shape, so that the player's first swipe does not pay for
+    /// compiling it. Breakables call it when the first of them wakes (a level loading); later calls return at once.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmedUp, 1) != 0) return;
+        var shape = new List<Polygon> { new(Polygon.Rectangle(Vector2.Zero, new Vector2(2, 1)).outer, PolygonMath.Oriented(Polygon.Rectangle(new Vector2(0.5f, 0), new Vector2(0.3f, 0.3f)).outer, ccw: false)) };
+        var strip = SliceStamp.Round.Sweep(new Vector2(-0.3f, -2), new Vector2(0.2f, 2), 0.1f);
+        var pieces = new List<Polygon>();
+        SliceGeometry.Cut(shape, strip, pieces);
+        var parts = new ConvexDecomposition();
+        foreach (var p in pieces) ConvexDecomposer.Shared.Decompose(p, parts);
+        SliceGeometry.Inflate([new Polygon(strip)], 0.03f);
+        SliceGeometry.Intersect(pieces, [new Polygon(strip)]);
+        foreach (var p in pieces) { p.Contains(Vector2.Zero, AnchorTolerance); _ = p.Centroid; }
+    }
+
+    private sealed class Piece
+    {
+        public Polygon Shape = null!;
+        public float Area;
+        public ConvexDecomposition Parts = null!;
+        public List<Vector2> Pins = new();
+        public BreakableSprite? Sprite;
+    }
+
+    private static bool CutOne(Host host, BreakableSprite b, Vector2[] localStrip, Color color, List<Joint2D> joints, ref int made, ref int crumbled, ref int jointsRemoved)
+    {
+        bool wasPinned = b.pins.Count > 0;
+        var remains = new List<Polygon>();
+        double removed = SliceGeometry.Cut(b.polygons, localStrip, remains);
+        if (removed < SliceGeometry.UntouchedArea) return false;
+
+        // Sort the remains into pieces that can stand as bodies and crumbs.
+        var pieces = new List<Piece>();
+        var crumbs = new List<Polygon>();
+        foreach (var shape in remains)
+        {
+            float area = shape.Area;
+            if (area < b.minPieceArea) { crumbs.Add(shape); continue; }
+            var parts = new ConvexDecomposition();
+            ConvexDecomposer.Shared.Decompose(shape, parts);
+            // A piece whose parts cannot be built would draw without a body: it crumbles instead.
+            if (parts.Parts.Count == 0 || parts.KeptArea < area * 0.5f) { crumbs.Add(shape); continue; }
+            var piece = new Piece { Shape = shape, Area = area, Parts = parts };
+            foreach (var pin in b.pins) if (shape.Contains(pin, AnchorTolerance)) piece.Pins.Add(pin);
+            pieces.Add(piece);
+        }
+
+        var body = b.body;
+        var bodyType = body != null ? body.bodyType : RigidbodyType2D.Dynamic;
+        var velocity = body != null ? body.velocity : Vector2.Zero;
+        float angular = body != null ? body.angularVelocity : 0f;
+        var centre = body != null ? body.worldCenterOfMass : b.transform.position;
+        // A body the solver has blown up must not take its pieces with it.
+        if (!float.IsFinite(velocity.X + velocity.Y + angular)) { velocity = Vector2.Zero; angular = 0f; }
+        if (!float.IsFinite(centre.X + centre.Y)) centre = b.transform.position;
+
+        // The original object carries on as the piece that holds a pin (the largest such), else the largest piece:
+        // references to it from elsewhere keep meaning the part that matters most.
+        Piece? keeper = pieces.Where(p => p.Pins.Count > 0).OrderByDescending(p => p.Area).FirstOrDefault()
+                        ?? pieces.OrderByDescending(p => p.Area).FirstOrDefault();
+
+        var newMarks = new List<SliceMark>();
+        if (color.A > 0f && b.cutRimWidth > 0f)
+            newMarks.Add(new SliceMark(SliceGeometry.Inflate([new Polygon(localStrip)], b.cutRimWidth).ToArray(), color.MultiplyAlpha(0.55f)));
+
+        foreach (var piece in pieces)
+        {
+            var marks = b.marks.Where(m => m.Bounds.Overlaps(piece.Shape.Bounds)).Concat(newMarks).ToList();
+            if (piece == keeper)
+            {
+                b.pins = piece.Pins;
+                b.marks = marks;
+                b.SetShape([piece.Shape], piece.Parts.Parts);
+                // Still held: stays fixed. Held before, but its pins went to other pieces or were cut away: falls.
+                // Never held: keeps the body type it was authored with.
+                if (body != null)
+                {
+                    if (piece.Pins.Count > 0) body.bodyType = RigidbodyType2D.Static;
+                    else if (wasPinned) body.bodyType = RigidbodyType2D.Dynamic;
+                }
+                piece.Sprite = b;
+                continue;
+            }
+            piece.Sprite = MakePiece(b, piece, marks, bodyType, velocity, angular, centre);
+            made++;
+        }
+
+        MoveJoints(b, pieces, joints, ref jointsRemoved);
+
+        foreach (var crumb in crumbs)
+        {
+            var c = b.transform.TransformPoint(crumb.Centroid);
+            var v = velocity + Cross(angular * Mathf.Deg2Rad, c - centre);
+            CrumbBurst.Spawn(host, b, crumb, v);
+            crumbled++;
+        }
+        if (keeper == null) EngineObject.Destroy(b.gameObject);
+        return true;
+    }
+
+    private static Vector2 Cross(float w, Vector2 r) => new(-w * r.Y, w * r.X);
+
+    private static BreakableSprite MakePiece(BreakableSprite b, Piece piece, List<SliceMark> marks, RigidbodyType2D originalType,
+        Vector2 velocity, float angular, Vector2 centre)
+    {
+        var src = b.gameObject;
+        var go = new GameObject(src.Name + " piece", src.transform.parent);
+        go.layer = src.layer;
+        go.tag = src.tag;
+        go.transform.localPosition = src.transform.localPosition;
+        go.transform.localRotation = src.transform.localRotation;
+        go.transform.localScale = src.transform.localScale;
+        go.transform.Depth = src.transform.Depth;
+
+        var rb = go.AddComponent<Rigidbody2D>();
+        var original = b.body;
+        if (original != null) PhysicsCopy.CopyBodySettings(original, rb);
+        // Held pieces stay put; everything else falls, even off a body that was driven or static.
+        rb.bodyType = piece.Pins.Count > 0 ? RigidbodyType2D.Static : RigidbodyType2D.Dynamic;
+
+        var sprite = new BreakableSprite { polygons = [piece.Shape], pins = piece.Pins, marks = marks };
+        b.CopySettingsTo(sprite);
+        sprite.prebuiltParts = piece.Parts.Parts;
+        go.AddComponent(sprite);
+
+        if (rb.bodyType == RigidbodyType2D.Dynamic)
+        {
+            var c = rb.worldCenterOfMass;
+            rb.velocity = velocity + Cross(angular * Mathf.Deg2Rad, c - centre);
+            rb.angularVelocity = angular;
+        }
+        return sprite;
+    }
+
+    /// <summary>Every joint in the host's loaded scenes (one walk per slice, only when something is cut).</summary>
+    private static List<Joint2D> FindJoints(Host host)
+    {
+        var list = new List<Joint2D>();
+        foreach (var scene in host.Scenes.Loaded)
+            foreach (var root in scene.Roots)
+                list.AddRange(root.GetComponentsInChildren<Joint2D>(includeInactive: true));
+        return list;
+    }
+
+    private static void MoveJoints(BreakableSprite b, List<Piece> pieces, List<Joint2D> joints, ref int removed)
+    {
+        var body = b.body;
+        for (int j = joints.Count - 1; j >= 0; j--)
+        {
+            var joint = joints[j];
+            if (joint == null) { joints.RemoveAt(j); continue; }
+            bool onOriginal = joint.gameObject == b.gameObject;
+            bool toOriginal = body != null && joint.connectedBody == body;
+            if (!onOriginal && !toOriginal) continue;
+
+            if (onOriginal)
+            {
+                var owner = PieceHolding(pieces, PhysicsCopy.Anchor(joint));
+                if (owner == null) { EngineObject.DestroyImmediate(joint); joints.RemoveAt(j); removed++; continue; }
+                if (owner.Sprite != b)
+                {
+                    var moved = PhysicsCopy.CloneJointOnto(joint, owner.Sprite!.gameObject);
+                    EngineObject.DestroyImmediate(joint);
+                    joints[j] = moved;
+                }
+            }
+            if (toOriginal && joint != null && !joint.IsDestroyed && joint.connectedBody == body)
+            {
+                var owner = PieceHolding(pieces, PhysicsCopy.ConnectedAnchor(joint));
+                if (owner == null) { EngineObject.DestroyImmediate(joint); joints.RemoveAt(j); removed++; continue; }
+                if (owner.Sprite != b) joint.connectedBody = owner.Sprite!.body;
+            }
+        }
+    }
+
+    private static Piece? PieceHolding(List<Piece> pieces, Vector2 localPoint)
+    {
+        foreach (var p in pieces) if (p.Shape.Contains(localPoint, AnchorTolerance)) return p;
+        return null;
+    }
+}
