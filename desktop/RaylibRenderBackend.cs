@@ -268,6 +268,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp); // no bleeding of the far edge into a sprite's border
         handle.BackendData = new UploadedTexture { Texture = tex, Revision = handle.Revision };
         _textures.Add(tex);
         return tex;
