@@ -138,7 +138,8 @@ public static partial class NrbfSerializer
             {
                 var field = target.Fields[i];
                 var name = StoredName(field.Name, stored);
-                if (name == null) continue; // a member this save does not have keeps the value a new record starts with
+                // Every member must be there: a record that lacks one is damaged, and reading it partly would lose data silently.
+                if (name == null) throw new NrbfFormatException($"{where}: the record has no member {DisplayName(field.Name)}");
                 var value = Map(record.GetRawValue(name), target.FieldTypes[i], where + "." + DisplayName(field.Name), depth + 1);
                 field.SetValue(obj, value);
             }

@@ -1,3 +1,5 @@
+// [Serializable] and [NonSerialized] are the marks this record format is defined by, obsolete or not.
+#pragma warning disable SYSLIB0050
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
@@ -20,7 +22,9 @@ public sealed class NrbfFormatException : Exception
 /// Supported: [Serializable] classes and structs deriving directly from object or ValueType whose fields are
 /// primitives, strings, such records, <see cref="List{T}"/> and single-dimension arrays of these.</para>
 /// <para>Reading goes through the safe decoder of System.Formats.Nrbf and maps the records onto the type the caller
-/// names: members are matched by their stored names, and no type named by the stream is ever loaded or created.</para>
+/// names: members are matched by their stored names (a field's own name or the other spelling of a property's
+/// backing field), every field must find its member, members the type does not know are ignored, and no type named by
+/// the stream is ever loaded or created.</para>
 /// </summary>
 public static partial class NrbfSerializer
 {
@@ -180,18 +184,33 @@ public static partial class NrbfSerializer
 
     private sealed class GraphWriter(NrbfWriter w)
     {
-        private int _lastId;
+        // Ids follow the standard writer's counter: every look-up of an object takes the next number, also when the
+        // object was seen before (then its old id is used and the number is lost), except a look-up of the very
+        // object looked up last. Value types take the negated number and are never remembered.
+        private int _nextId = 1;
+        private object? _previous;
+        private int _previousId;
         private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
         private readonly Queue<(object obj, int id)> _queue = new();
         private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
         private readonly Dictionary<Type, int> _metadata = new();
 
-        private int NextId() => ++_lastId;
+        private int Lookup(object obj, out bool isNew)
+        {
+            if (ReferenceEquals(obj, _previous)) { isNew = false; return _previousId; }
+            int number = _nextId++;
+            isNew = !_ids.TryGetValue(obj, out var id);
+            if (isNew) { id = number; _ids[obj] = id; }
+            _previous = obj;
+            _previousId = id;
+            return id;
+        }
+
+        private int ValueTypeId() => -(_nextId++);
 
         public void Run(object root)
         {
-            int rootId = NextId();
-            _ids[root] = rootId;
+            int rootId = Lookup(root, out _);
             w.WriteHeader(rootId);
             _queue.Enqueue((root, rootId));
             while (_queue.Count > 0)
@@ -206,7 +225,7 @@ public static partial class NrbfSerializer
         {
             if (t.IsSystem) return 0;
             if (_libraries.TryGetValue(t.LibraryName, out var id)) return id;
-            id = NextId();
+            id = Lookup(new string(t.LibraryName), out _); // a key of its own: libraries share the objects' numbering
             _libraries[t.LibraryName] = id;
             w.WriteLibrary(id, t.LibraryName);
             return id;
@@ -290,23 +309,16 @@ public static partial class NrbfSerializer
         {
             if (declared.Shape == Shape.Primitive) { w.WritePrimitive(declared.Primitive, value!); return; }
             if (value is null) { w.WriteNulls(1); return; }
-            if (_ids.TryGetValue(value, out var seen)) { w.WriteReference(seen); return; }
-            if (value is string s)
-            {
-                int sid = NextId();
-                _ids[s] = sid;
-                w.WriteString(sid, s);
-                return;
-            }
             var actual = Info(value.GetType());
             if (actual.Type.IsValueType)
             {
                 // Value types stand inline where they occur, under an id of their own written negative.
-                WriteRecord(value, -NextId(), actual);
+                WriteRecord(value, ValueTypeId(), actual);
                 return;
             }
-            int id = NextId();
-            _ids[value] = id;
+            int id = Lookup(value, out bool isNew);
+            if (!isNew) { w.WriteReference(id); return; }
+            if (value is string s) { w.WriteString(id, s); return; }
             _queue.Enqueue((value, id));
             w.WriteReference(id);
         }

@@ -108,11 +108,11 @@ public class GameManager : Singleton<GameManager>
     private static void StoreLastTimeOpen(LocalClock clock)
         => PlayerPrefs.SetString("lastTimeOpen", clock.Today.ToString(CultureInfo.CurrentCulture));
 
-    internal static Action<string, string> Reported;
-
     private void ReportRetention(string days, string retention)
     {
-        // PENDING-FACADE
-        Reported?.Invoke(days, retention);
+        var bridge = NimboBridge.instance;
+        if (bridge == null) return; // a scene without services (a tool, a test) counts days without reporting them
+        bridge.SetPropertyDayPlayed(days);
+        bridge.SetPropertyRetendDay(retention);
     }
 }
