@@ -4,41 +4,43 @@ using Flushline.Content;
 namespace Flushline.Bench;
 
 /// <summary>
-/// How long the game's sounds take to be ready: made from scratch (first start: cold, with JIT, and warm; serial
-/// and parallel) and read back from the data-folder cache (every later start).
+/// How long the game's sounds take to be ready: made from scratch on a first start (cold process, JIT included),
+/// made again warm (serial and parallel), and read back from the data-folder cache by a fresh process.
 /// </summary>
 public static class SoundProbe
 {
-    // dotnet run -c Release --project bench -- sound-gen
+    private static string Folder => Path.Combine(Path.GetTempPath(), "flushline-sound-probe");
+
+    // dotnet run -c Release --project bench -- sound-gen    (leaves its cache for sound-load)
     [Probe("sound-gen")]
-    public static void Run(string[] args)
+    public static void Generate(string[] args)
     {
-        var folder = Path.Combine(Path.GetTempPath(), $"flushline-sound-probe-{Environment.ProcessId}");
-        try
+        if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+        var cold = Stopwatch.StartNew();
+        var first = GameSounds.Load(Folder); // nothing cached yet: makes the sounds and writes the cache
+        cold.Stop();
+        Console.WriteLine($"first start (cold process, JIT included): made in {first.GenerationMilliseconds:0} ms; {cold.Elapsed.TotalMilliseconds:0} ms with writing the cache");
+
+        foreach (bool parallel in new[] { true, false })
         {
-            var cold = Stopwatch.StartNew();
-            var first = GameSounds.Load(folder); // nothing cached yet: makes the sounds and writes the cache
-            cold.Stop();
-            Console.WriteLine($"first start (cold process, JIT included): made in {first.GenerationMilliseconds:0} ms, {cold.Elapsed.TotalMilliseconds:0} ms with writing the cache");
-
-            var read = Stopwatch.StartNew();
-            var again = GameSounds.Load(folder);
-            read.Stop();
-            Console.WriteLine($"later start: read from the cache ({again.Origin}) in {read.Elapsed.TotalMilliseconds:0} ms");
-
-            foreach (bool parallel in new[] { true, false })
-            {
-                var times = new List<double>();
-                for (int i = 0; i < 5; i++) times.Add(GameSounds.Generate(parallel).GenerationMilliseconds);
-                times.Sort();
-                Console.WriteLine($"warm, {(parallel ? "parallel" : "serial  ")}: median {times[2]:0} ms (min {times[0]:0}, max {times[4]:0})");
-            }
-
-            long samples = first.All.Sum(c => (long)c.samples);
-            long cacheBytes = new FileInfo(Directory.GetFiles(Path.Combine(folder, "sounds"))[0]).Length;
-            Console.WriteLine($"{first.All.Count()} clips, {samples / 44100.0:0.0} s of audio, {samples * 4 / 1048576.0:0.0} MiB in memory, cache {cacheBytes / 1048576.0:0.0} MiB; {Environment.ProcessorCount} cores");
-            foreach (var c in first.musicTracks) Console.WriteLine($"  {c}");
+            var times = new List<double>();
+            for (int i = 0; i < 7; i++) times.Add(GameSounds.Generate(parallel).GenerationMilliseconds);
+            times.Sort();
+            Console.WriteLine($"made again, warm, {(parallel ? "parallel" : "serial  ")}: median {times[3]:0} ms (min {times[0]:0}, max {times[^1]:0})");
         }
-        finally { try { Directory.Delete(folder, recursive: true); } catch (IOException) { } }
+
+        long samples = first.All.Sum(c => (long)c.samples);
+        long cacheBytes = new FileInfo(Directory.GetFiles(Path.Combine(Folder, "sounds"))[0]).Length;
+        Console.WriteLine($"{first.All.Count()} clips, {samples / 44100.0:0.0} s of audio, {samples * 4 / 1048576.0:0.0} MiB in memory, cache {cacheBytes / 1048576.0:0.0} MiB; {Environment.ProcessorCount} cores");
+    }
+
+    // dotnet run -c Release --project bench -- sound-load   (after sound-gen: a later start, in a fresh process)
+    [Probe("sound-load")]
+    public static void Load(string[] args)
+    {
+        var watch = Stopwatch.StartNew();
+        var sounds = GameSounds.Load(Folder);
+        watch.Stop();
+        Console.WriteLine($"later start (cold process): {sounds.Origin} in {watch.Elapsed.TotalMilliseconds:0} ms");
     }
 }

@@ -1,5 +1,6 @@
 #nullable enable
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Flushline.Engine;
 using Flushline.Engine.Storage;
@@ -39,6 +40,7 @@ internal static class SoundCache
 
     public static void Write(string path, IReadOnlyList<AudioClip> clips) => AtomicFile.WriteAllBytes(path, Encode(clips));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per start
     internal static byte[] Encode(IReadOnlyList<AudioClip> clips)
     {
         using var ms = new MemoryStream();
@@ -60,6 +62,7 @@ internal static class SoundCache
         return ms.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per start
     internal static AudioClip[] Decode(byte[] bytes)
     {
         if (bytes.Length < 24) throw new InvalidDataException("the file is too short");
@@ -77,10 +80,17 @@ internal static class SoundCache
             int rate = r.ReadInt32(), channels = r.ReadInt32(), n = r.ReadInt32();
             if (rate is <= 0 or > 192000 || channels is < 1 or > 2 || n <= 0 || n % channels != 0 || (long)n * 2 > body.Length)
                 throw new InvalidDataException($"clip {k} has a bad header");
-            var pcm = r.ReadBytes(n * 2);
-            if (pcm.Length != n * 2) throw new InvalidDataException($"clip '{name}' is cut short");
+            int at = (int)r.BaseStream.Position;
+            if (at + (long)n * 2 > body.Length) throw new InvalidDataException($"clip '{name}' is cut short");
             var data = new float[n];
-            for (int i = 0; i < n; i++) data[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.AsSpan(i * 2)) / 32767f;
+            var pcm = bytes.AsSpan(at, n * 2);
+            if (BitConverter.IsLittleEndian)
+            {
+                var shorts = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(pcm);
+                for (int i = 0; i < n; i++) data[i] = shorts[i] * (1f / 32767f);
+            }
+            else for (int i = 0; i < n; i++) data[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.Slice(i * 2)) * (1f / 32767f);
+            r.BaseStream.Position = at + n * 2;
             clips[k] = AudioClip.Create(name, data, channels, rate);
         }
         if (r.BaseStream.Position != body.Length) throw new InvalidDataException("unexpected data after the clips");
@@ -88,6 +98,7 @@ internal static class SoundCache
     }
 
     // FNV-1a over 64-bit words (then the tail bytes): enough to notice damage, quick over megabytes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per start
     private static ulong Checksum(ReadOnlySpan<byte> data)
     {
         ulong h = 14695981039346656037UL;

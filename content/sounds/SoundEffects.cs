@@ -1,14 +1,18 @@
+using System.Runtime.CompilerServices;
+
 namespace Flushline.Content;
 
 /// <summary>
 /// Recipes of the game's effects. One soft, toy-like palette: wooden bars, glassy bells, breathy noise, nothing
-/// harsh; every one-shot fades in and out over a few milliseconds so it never clicks.
+/// harsh; every one-shot fades in and out over a few milliseconds so it never clicks. Compiled optimised at once,
+/// like the synthesiser, because each recipe runs a single time.
 /// </summary>
 internal static class SoundEffects
 {
     private const float Peak = 0.85f;
 
     /// <summary>A blade swish: noise through a band-pass sweeping upwards (or down), swelling and dying away.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Swish(float seconds, float fromHz, float toHz, uint seed)
     {
         int n = Synth.Samples(seconds);
@@ -32,6 +36,7 @@ internal static class SoundEffects
     }
 
     /// <summary>A running loop: <paramref name="steps"/> soft footfalls evenly spaced, mixed round the loop so the seam is seamless.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Steps(int steps, float stepSeconds, float pitch, float tick, uint seed)
     {
         int spacing = Synth.Samples(stepSeconds);
@@ -49,6 +54,7 @@ internal static class SoundEffects
         return buf;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Footfall(float hz, float tick, uint seed)
     {
         int n = Synth.Samples(0.11f);
@@ -70,6 +76,7 @@ internal static class SoundEffects
     }
 
     /// <summary>Win: a bright rising arpeggio on wooden bars settling into a bell chord with a sparkle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Win()
     {
         var buf = new float[Synth.Samples(1.9f)];
@@ -86,6 +93,7 @@ internal static class SoundEffects
     }
 
     /// <summary>Lose: a sympathetic "wah wah wahhh" sliding down, on a muted, rounded horn.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Lose()
     {
         var buf = new float[Synth.Samples(1.9f)];
@@ -97,6 +105,7 @@ internal static class SoundEffects
         return buf;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Horn(float hz, float seconds, float bendSemitones)
     {
         int n = Synth.Samples(seconds + 0.1f);
@@ -122,6 +131,7 @@ internal static class SoundEffects
     }
 
     /// <summary>Time-out: tick, tock, tick, then a soft descending chime.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] TimeOut()
     {
         var buf = new float[Synth.Samples(1.5f)];
@@ -136,6 +146,7 @@ internal static class SoundEffects
     }
 
     /// <summary>Fall: a slide whistle down with a wobble, ending in a soft bump.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Fall()
     {
         var buf = new float[Synth.Samples(1.15f)];
@@ -157,6 +168,7 @@ internal static class SoundEffects
     }
 
     /// <summary>Hint: two rising glassy notes with a light sparkle, like an idea lighting up.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Hint()
     {
         var buf = new float[Synth.Samples(1.1f)];
@@ -169,6 +181,7 @@ internal static class SoundEffects
     }
 
     /// <summary>Button click: a short rounded pop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Click()
     {
         int n = Synth.Samples(0.07f);
@@ -188,6 +201,7 @@ internal static class SoundEffects
     }
 
     /// <summary>High tiny bell pings at random moments: the glitter on a happy sound.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Sparkle(float[] buf, int at, float seconds, float gain, uint seed)
     {
         var noise = new Synth.Noise(seed);

@@ -1,9 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Flushline.Content;
 
 /// <summary>
 /// The small synthesiser behind the game's sounds: oscillators, envelopes, noise, filters and a few instruments,
 /// all rendering mono float samples at <see cref="Rate"/>. Everything is deterministic (seeded noise), so the game
-/// sounds the same on every start.
+/// sounds the same on every start. The sample loops run once, at start-up, so they are compiled optimised at once
+/// (AggressiveOptimization) rather than first in the slow tier.
 /// </summary>
 internal static class Synth
 {
@@ -78,6 +81,7 @@ internal static class Synth
     }
 
     /// <summary>Short linear fades at both ends so a one-shot never starts or stops with a click.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FadeEdges(float[] buf, float fadeIn = 0.002f, float fadeOut = 0.012f)
     {
         int a = Math.Min(buf.Length / 2, Samples(fadeIn)), b = Math.Min(buf.Length / 2, Samples(fadeOut));
@@ -86,6 +90,7 @@ internal static class Synth
     }
 
     /// <summary>Scales so the loudest sample reaches <paramref name="peak"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Normalize(float[] buf, float peak)
     {
         float max = 0f;
@@ -96,6 +101,7 @@ internal static class Synth
     }
 
     /// <summary>Adds <paramref name="src"/> into <paramref name="dst"/> at <paramref name="offset"/>; with wrap, past the end continues at the start (loops).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Mix(float[] dst, float[] src, int offset, float gain, bool wrap)
     {
         int n = dst.Length;
@@ -116,6 +122,7 @@ internal static class Synth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
     {
         int i = 0;
@@ -130,6 +137,7 @@ internal static class Synth
     }
 
     /// <summary>A feedback echo run twice round a loop, so its tail at the end flows into the start.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LoopEcho(float[] buf, float delaySeconds, float feedback, float wet)
     {
         int n = buf.Length, d = Math.Max(1, Samples(delaySeconds));
@@ -157,6 +165,7 @@ internal static class Synth
     // ---- instruments ----------------------------------------------------------------------------------------
 
     /// <summary>A warm wooden bar: a decaying fundamental, a short fourth partial and a tiny strike.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Marimba(float hz, float decay = 0.45f)
     {
         int n = Samples(decay * 3.6f);
@@ -176,6 +185,7 @@ internal static class Synth
     }
 
     /// <summary>A plucked string (Karplus-Strong): bright at the strike, mellowing as it rings.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Pluck(float hz, float seconds, uint seed, float brightness = 0.5f)
     {
         int n = Samples(seconds);
@@ -201,6 +211,7 @@ internal static class Synth
     }
 
     /// <summary>A soft glassy bell (two-operator FM) whose shimmer fades faster than its tone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Bell(float hz, float seconds, float ratio = 3.5f, float index = 1.6f)
     {
         int n = Samples(seconds);
@@ -220,6 +231,7 @@ internal static class Synth
     }
 
     /// <summary>A round bass note: sine with a little second and third harmonic, soft attack and release.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Bass(float hz, float seconds)
     {
         int release = Samples(0.08f), hold = Samples(seconds);
@@ -241,6 +253,7 @@ internal static class Synth
     }
 
     /// <summary>A soft sustained chord voice: two slightly detuned triangles through a low-pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Pad(float hz, float seconds)
     {
         float attack = 0.25f, release = 0.45f;
@@ -263,6 +276,7 @@ internal static class Synth
     }
 
     /// <summary>A soft round kick: a sine falling from about 130 to 50 hertz.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Kick(float seconds = 0.32f)
     {
         int n = Samples(seconds);
@@ -280,6 +294,7 @@ internal static class Synth
     }
 
     /// <summary>A shaker or hat: high-passed noise with a quick decay.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Shaker(uint seed, float decay = 0.035f, float seconds = 0.12f)
     {
         int n = Samples(seconds);
@@ -297,6 +312,7 @@ internal static class Synth
     }
 
     /// <summary>A hand clap: three quick noise bursts through a band-pass, then a short tail.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Clap(uint seed)
     {
         int n = Samples(0.22f);
@@ -316,6 +332,7 @@ internal static class Synth
     }
 
     /// <summary>A small wood block knock.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] WoodBlock(float hz, float seconds = 0.09f)
     {
         int n = Samples(seconds);
