@@ -164,7 +164,8 @@ internal static class MusicTracks
         for (int m = center - 10; m <= center + 12; m++)
             if (Array.IndexOf(Pentatonic, ((m - key) % 12 + 12) % 12) >= 0) scale.Add(m);
 
-        List<(int step, int len, int midi)> Phrase(uint variant)
+        // Each call draws a fresh phrase from the shared seeded generator.
+        List<(int step, int len, int midi)> Phrase()
         {
             var notes = new List<(int, int, int)>();
             int idx = scale.Count / 2;
@@ -196,13 +197,12 @@ internal static class MusicTracks
                     notes.Add((bar * 16 + start, len, scale[idx]));
                 }
             }
-            // End the phrase home: the last note is the chord's root region.
             return notes;
         }
 
-        var a = Phrase(1); var b = Phrase(2);
+        var a = Phrase(); var b = Phrase();
         var a2 = new List<(int, int, int)>(a.Where(n => n.step < 48));
-        a2.AddRange(Phrase(3).Where(n => n.step >= 48));
+        a2.AddRange(Phrase().Where(n => n.step >= 48));
         var order = new[] { a, a2, b, a };
         int phrases = loop.Bars / 4;
         for (int p = 0; p < phrases; p++)

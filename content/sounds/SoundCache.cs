@@ -14,7 +14,7 @@ namespace Flushline.Content;
 internal static class SoundCache
 {
     /// <summary>Bump whenever a recipe changes, so older caches are ignored.</summary>
-    public const int RecipeVersion = 1;
+    public const int RecipeVersion = 2;
 
     private const uint Magic = 0x444E5346; // "FSND"
     private const int FormatVersion = 1;

@@ -101,7 +101,7 @@ internal static class SoundEffects
         foreach (var (midi, at, len, bend) in notes)
             Synth.Mix(buf, Horn(Synth.MidiToHz(midi), len, bend), Synth.Samples(at), 0.8f, wrap: false);
         Synth.FadeEdges(buf, 0.002f, 0.08f);
-        Synth.Normalize(buf, Peak * 0.9f);
+        Synth.Normalize(buf, Peak * 0.72f); // a held horn sounds louder than plucks at the same peak
         return buf;
     }
 
