@@ -1,0 +1,75 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Flushline.Tests.Data;
+
+/// <summary>A one-route HTTP server on 127.0.0.1 that answers every request with the response the test sets.</summary>
+public sealed class LoopbackServer : IDisposable
+{
+    public sealed record Reply(int Status, string Body = "", string Headers = "", bool Hang = false);
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private int _requests;
+
+    public Reply Response { get; set; } = new(200, "{}");
+    public int Requests => Volatile.Read(ref _requests);
+    public string Url { get; }
+
+    public LoopbackServer()
+    {
+        _listener.Start();
+        Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/config.json";
+        _ = Task.Run(AcceptLoop);
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var head = new List<byte>();
+                var buffer = new byte[1024];
+                while (head.Count < 65536 && !EndsHeaders(head))
+                {
+                    int n = await stream.ReadAsync(buffer, _stop.Token);
+                    if (n == 0) return;
+                    head.AddRange(buffer.AsSpan(0, n).ToArray());
+                }
+                Interlocked.Increment(ref _requests);
+                var reply = Response;
+                if (reply.Hang) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
+                var body = Encoding.UTF8.GetBytes(reply.Body);
+                var text = $"HTTP/1.1 {reply.Status} {Reason(reply.Status)}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n{reply.Headers}\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(text), _stop.Token);
+                await stream.WriteAsync(body, _stop.Token);
+            }
+            catch (Exception) { /* the client went away or the server stops */ }
+        }
+    }
+
+    private static bool EndsHeaders(List<byte> b)
+        => b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+
+    private static string Reason(int status) => status switch { 200 => "OK", 429 => "Too Many Requests", 500 => "Internal Server Error", 503 => "Service Unavailable", _ => "Status" };
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
