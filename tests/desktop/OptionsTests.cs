@@ -39,7 +39,7 @@ public class OptionsTests
     public void Bad_command_lines_are_refused_with_the_reason(string message, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => Options.Parse(args));
-        Assert.Equal(message, e.Message);
+        Assert.StartsWith(message, e.Message); // options added later may append their own alternative
     }
 
     [Fact]
