@@ -98,6 +98,7 @@ internal sealed class DesktopWindow : IDisposable
             Raylib.EndDrawing();
 
             if (due) break;
+            if (host.App.QuitRequested) { code = host.App.ExitCode; break; }
         }
 
         host.App.RaiseQuit();
@@ -134,8 +135,11 @@ internal sealed class DesktopWindow : IDisposable
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var p = Letterbox.WindowToTarget(window, sw, sh, tw, th);
         // A click that starts and ends between two frames still counts as a press then a release.
-        if (!held && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(p, true);
-        input.SetPointer(p, held);
+        if (!input.Scripted)
+        {
+            if (!held && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointer(p, true);
+            input.SetPointer(p, held);
+        }
 
         foreach (var k in s_keys) input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
 

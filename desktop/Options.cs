@@ -20,6 +20,13 @@ public sealed class Options
     public string? Scene;
     public bool Stats;
     public bool Help;
+    /// <summary>1-based level to start at, after the start-up the loading scene does.</summary>
+    public int? Level;
+    /// <summary>What plays the level by itself: "hint" replays its hint swipes through the pointer.</summary>
+    public string? Autoplay;
+
+    /// <summary>Game seconds an autoplay may take before it gives up, when --after does not say.</summary>
+    public const float DefaultAutoplayLimit = 120f;
 
     /// <summary>Seconds waited for a screenshot when --after is not given.</summary>
     public const float DefaultScreenshotDelay = 2f;
@@ -38,6 +45,10 @@ public sealed class Options
             (o, v) => o.After = Seconds("--after", v)),
         new("--headless", null, "no window: run frames of 1/60 s as fast as possible until --after SECONDS",
             (o, _) => o.Headless = true),
+        new("--level", "N", "start the game at level N (1-based), after the usual start-up",
+            (o, v) => o.Level = Whole("--level", v, 1)),
+        new("--autoplay", "hint", "play the level by replaying its hint swipes through the pointer; prints the result and exits",
+            (o, v) => o.Autoplay = v == "hint" ? v : throw new OptionsException($"--autoplay takes 'hint', not '{v}'")),
         new("--stats", null, "print frame-time figures when the program ends",
             (o, _) => o.Stats = true),
         new("--help", null, "show this help",
@@ -71,9 +82,18 @@ public sealed class Options
         }
         if (o.Help) return o;
         if (o.Headless && o.ScreenshotPath != null) throw new OptionsException("--screenshot needs the window; leave out --headless");
-        if (o.Headless && o.After == null) throw new OptionsException("--headless needs --after SECONDS");
+        if (o.Autoplay != null && o.Level == null) o.Level = 1;
+        if (o.Autoplay != null && o.After == null) o.After = DefaultAutoplayLimit;
+        if (o.Headless && o.After == null) throw new OptionsException("--headless needs --after SECONDS (or --autoplay)");
         if (o.ScreenshotPath != null && o.After == null) o.After = DefaultScreenshotDelay;
         return o;
+    }
+
+    private static int Whole(string name, string value, int min)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new OptionsException($"{name} takes a whole number of {min} or more, not '{value}'");
+        return n;
     }
 
     private static float Seconds(string name, string value)

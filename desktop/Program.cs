@@ -62,6 +62,8 @@ public static class Program
         host.App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
 
         GameScenes.Register(host);
+        if (options.Level is int level)
+            host.SetService(new Flushline.Game.LaunchRequest { Level = level, AutoplayHint = options.Autoplay == "hint", Report = stdout.WriteLine });
         int first = 0;
         if (options.Scene != null)
         {
@@ -107,7 +109,7 @@ public static class HeadlessLoop
         float until = options.After ?? 0f;
         const float dt = 1f / 60f;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (host.Time.UnscaledTime < until - 1e-4f)
+        while (host.Time.UnscaledTime < until - 1e-4f && !host.App.QuitRequested)
         {
             long a = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step(dt);
@@ -121,6 +123,6 @@ public static class HeadlessLoop
             stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"headless: {host.Time.UnscaledTime:0.00} s of game time in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds:0.000} s of wall time; {backend.TotalCommands} draw calls recorded"));
         }
-        return 0;
+        return host.App.QuitRequested ? host.App.ExitCode : 0;
     }
 }

@@ -246,6 +246,8 @@ public sealed class SwitchLook : Component
 {
     public Image track, knob;
     public Color onColor, offColor;
+    /// <summary>How far the knob moves either side of the track's centre.</summary>
+    public float travel = 29f;
     private float _t = -1f;
 
     protected override void LateUpdate()
@@ -256,7 +258,7 @@ public sealed class SwitchLook : Component
         // Snap on the first frame, then slide (about a tenth of a second across).
         _t = _t < 0f ? target : Mathf.MoveTowards(_t, target, Time.unscaledDeltaTime * 8f);
         track.color = Color.Lerp(offColor, onColor, _t);
-        ((RectTransform)knob.transform).anchoredPosition = new Vector2(Mathf.Lerp(-29f, 29f, _t), 0f);
+        ((RectTransform)knob.transform).anchoredPosition = new Vector2(Mathf.Lerp(-travel, travel, _t), 0f);
     }
 }
 

@@ -25,6 +25,12 @@ public sealed class ApplicationInfo
     public Func<NetworkReachability> Reachability { get; set; } = () => NetworkReachability.NotReachable;
 
     public bool IsQuitting { get; internal set; }
+
+    /// <summary>Set by <see cref="Application.Quit"/>: the frame loop ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    public void RequestQuit(int exitCode = 0) { QuitRequested = true; ExitCode = exitCode; }
     public event Action? Quitting;
 
     internal void RaiseQuit() { IsQuitting = true; Quitting?.Invoke(); }
@@ -42,6 +48,9 @@ public static class Application
     public static string persistentDataPath => Info.PersistentDataPath;
     public static string contentPath => Info.ContentPath;
     public static NetworkReachability internetReachability => Info.Reachability();
+
+    /// <summary>Asks the frame loop to end after this frame.</summary>
+    public static void Quit(int exitCode = 0) => Info.RequestQuit(exitCode);
 
     public static void OpenURL(string url)
     {

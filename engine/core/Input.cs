@@ -44,6 +44,9 @@ public sealed class InputState
     public bool PointerUp { get; private set; }
     public bool HasFocus => _focus;
 
+    /// <summary>When set, the pointer is driven by the game itself (an autoplay replay) and backends leave it alone.</summary>
+    public bool Scripted { get; set; }
+
     /// <summary>Raised on the main thread at the start of a frame when focus changes: false when the app goes to the background.</summary>
     public event Action<bool>? FocusChanged;
 

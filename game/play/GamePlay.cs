@@ -79,6 +79,12 @@ public class GamePlay : Singleton<GamePlay>
 
     public void _LoadCurrentLevel() => loadLevel(currentLevelId);
 
+    /// <summary>Loads a chosen level id (tools: the --level option and the level replays); the progress is not touched.</summary>
+    public void PlayLevel(int levelId) => loadLevel(levelId);
+
+    /// <summary>Why the last level was lost ("time ran out", "stuck", "fell over"); null until a loss, cleared by a load.</summary>
+    public string lossReason { get; private set; }
+
     public void _PlayBgClip(int id)
     {
         if (SoundManager.instance == null) return;
@@ -96,6 +102,7 @@ public class GamePlay : Singleton<GamePlay>
             startTime = Time.time;
         }
         this.levelId = levelId;
+        lossReason = null;
         replayed = currentLevelId > levelId;
         if (mainSkipBtn != null) mainSkipBtn.SetActive(levelId == currentLevelId);
 
@@ -178,6 +185,7 @@ public class GamePlay : Singleton<GamePlay>
             NimboBridge.instance?.LogLevelFailWithParameter(n + 1, k + 1);
             PlayerPrefs.SetInt("level_fail_" + n, k + 1);
         }
+        lossReason = die ? "fell over" : timeCounter <= 0f ? "time ran out" : "stuck";
         justLost = true;
         isPlaying = false;
         canCut = false;

@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Numerics;
+using Flushline.Engine;
+
+namespace Flushline.Game;
+
+/// <summary>What the program was asked to do at launch: start at a level, and maybe play it by itself.</summary>
+public sealed class LaunchRequest
+{
+    /// <summary>1-based level to start at; null starts at the menu.</summary>
+    public int? Level;
+    /// <summary>Replay the level's hint swipes through the pointer and report the result.</summary>
+    public bool AutoplayHint;
+    /// <summary>Where the result line goes.</summary>
+    public Action<string> Report = Console.WriteLine;
+}
+
+/// <summary>
+/// Plays a level by itself: opens it from the menu, replays its hint swipes through the same pointer path a player
+/// uses (press, drag, release, in screen pixels), waits for the end and reports "level N: won in S s" or
+/// "level N: lost (reason)", then asks the program to quit.
+/// </summary>
+public class AutoPlayer : Component
+{
+    public int level = 1;
+    public bool replayHint = true;
+    /// <summary>Frames a swipe is dragged over.</summary>
+    public int dragFrames = 8;
+    public Action<string> report = Console.WriteLine;
+    public bool quitWhenDone = true;
+
+    /// <summary>The result line, once the level ended.</summary>
+    public string result { get; private set; }
+
+    protected override void Start() => StartCoroutine(Play());
+
+    private IEnumerator Play()
+    {
+        var gp = GamePlay.instance;
+        // Let the menu open as usual, then start the level the way the play button does.
+        yield return new WaitUntil(() => gp.mainUI != null && gp.mainUI.activeSelf);
+        yield return null;
+        gp.mainUI.SetActive(false);
+        gp.PlayLevel(level - 1);
+        var levelCopy = gp.currentLevel;
+        if (levelCopy == null) { Finish($"level {level}: lost (no such level)"); yield break; }
+        float loadedAt = Time.time;
+        if (!replayHint) yield break;
+
+        var hint = levelCopy.hintObj != null ? levelCopy.hintObj.GetComponent<HintDrawing>() : null;
+        if (hint == null) { Finish($"level {level}: lost (the level has no hint)"); yield break; }
+
+        var input = host.Input;
+        input.Scripted = true;
+        try
+        {
+            foreach (var (from, to, wait) in hint.WorldCuts().ToList())
+            {
+                if (wait > 0f) yield return new WaitForSeconds(wait);
+                if (!gp.canCut || Ended(gp)) break;
+                var cam = Camera.main;
+                var a = cam.WorldToScreenPoint(from);
+                var b = cam.WorldToScreenPoint(to);
+                input.SetPointer(a, true);
+                yield return null;
+                for (int i = 1; i <= dragFrames; i++)
+                {
+                    input.SetPointer(Vector2.Lerp(a, b, i / (float)dragFrames), true);
+                    yield return null;
+                }
+                input.SetPointer(b, false);
+                yield return null;
+            }
+        }
+        finally { input.Scripted = false; }
+
+        float limit = loadedAt + levelCopy.maxTime + 30f;
+        yield return new WaitUntil(() => Ended(gp) || Time.time > limit);
+        if (levelCopy.target != null && levelCopy.target.triggered)
+            Finish(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"level {level}: won in {Time.time - loadedAt:0.0} s"));
+        else if (!Ended(gp))
+            Finish($"level {level}: lost (it never started or ended within {levelCopy.maxTime + 30f:0} s)");
+        else
+            Finish($"level {level}: lost ({gp.lossReason})");
+    }
+
+    private static bool Ended(GamePlay gp) =>
+        (gp.currentLevel != null && gp.currentLevel.target != null && gp.currentLevel.target.triggered) || gp.lossReason != null;
+
+    private void Finish(string line)
+    {
+        result = line;
+        report?.Invoke(line);
+        if (quitWhenDone) Application.Quit(line.Contains(": won", StringComparison.Ordinal) ? 0 : 3);
+    }
+}

@@ -1,0 +1,41 @@
+using Flushline.Engine;
+
+namespace Flushline.Game;
+
+/// <summary>The game's physics layers and which of them meet.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int Ground = 6;
+    public const int Breakable = 7;
+    public const int Item = 8;
+    public const int Player = 9;
+    public const int Goal = 10;
+    public const int Zone = 11;
+    public const int Prop = 12;
+    public const int Decor = 13;
+
+    public static readonly (int layer, string name)[] Names =
+    {
+        (Ground, "Ground"), (Breakable, "Breakable"), (Item, "Item"), (Player, "Player"), (Goal, "Goal"),
+        (Zone, "Zone"), (Prop, "Prop"), (Decor, "Decor"),
+    };
+
+    /// <summary>Layer index by name, for level files ("Ground", "Breakable", ...); -1 when unknown.</summary>
+    public static int ByName(string name)
+    {
+        foreach (var (layer, n) in Names) if (n == name) return layer;
+        return name switch { "Default" => Default, _ => int.TryParse(name, out var i) && i is >= 0 and < 32 ? i : -1 };
+    }
+
+    /// <summary>Names the layers on the host and sets the collision matrix: start zones see props, not the character; decor meets nothing.</summary>
+    public static void Configure(Host host)
+    {
+        var names = LayerNames.Of(host);
+        foreach (var (layer, name) in Names) names.Set(layer, name);
+        Physics2D.IgnoreLayerCollision(Zone, Player);
+        Physics2D.IgnoreLayerCollision(Zone, Ground);
+        Physics2D.IgnoreLayerCollision(Zone, Goal);
+        for (int i = 0; i < 32; i++) Physics2D.IgnoreLayerCollision(Decor, i);
+    }
+}
