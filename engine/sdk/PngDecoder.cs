@@ -40,7 +40,7 @@ public static class PngDecoder
         while (pos + 12 <= data.Length)
         {
             uint length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
-            if (length > int.MaxValue || pos + 12 + (long)length > data.Length) throw new FormatException("a PNG chunk runs past the end of the file");
+            if (length > int.MaxValue || pos + 12 + (long)length > data.Length) throw new FormatException("the PNG is truncated: a chunk runs past the end of the file");
             var type = data.Slice(pos + 4, 4);
             var body = data.Slice(pos + 8, (int)length);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);

@@ -46,8 +46,25 @@ public sealed class SdkSet : IFrameSystem, IDisposable
     /// <summary>Whether the game runs inside an authoring tool.</summary>
     public bool IsEditor { get; init; }
 
+    /// <summary>Whether what the SDKs put on screen is drawn (off for runs that only check the logic).</summary>
+    public bool DrawOverlay { get; set; } = true;
+
     /// <summary>Full-screen ads count down on the real clock, once per frame on the main thread.</summary>
-    void IFrameSystem.FrameStep(float scaledDelta, float unscaledDelta) => Screen.Tick(unscaledDelta);
+    void IFrameSystem.FrameStep(float scaledDelta, float unscaledDelta)
+    {
+        Screen.Tick(unscaledDelta);
+        if (!DrawOverlay || (Screen.Fullscreen == null && Screen.ConsentForm == null && Screen.Views.Count == 0)) return;
+        var overlay = HouseAdOverlay.Existing(Host);
+        if (overlay != null) overlay.Sync();
+        else if (!_overlayPending)
+        {
+            // Made at the start of the next frame: building a canvas now would add engine systems while they are stepped.
+            _overlayPending = true;
+            Host.MainThread.Post(() => { _overlayPending = false; HouseAdOverlay.Ensure(Host, Screen).Sync(); });
+        }
+    }
+
+    private bool _overlayPending;
 
     public void Dispose()
     {

@@ -48,7 +48,7 @@ internal sealed class ServiceRig : IDisposable
         return s;
     }
 
-    public ServiceRig(Action<ServiceSettings> tweak = null, bool managers = true, string dataDir = null, DateTime? now = null, bool editor = false)
+    public ServiceRig(Action<ServiceSettings> tweak = null, bool managers = true, string dataDir = null, DateTime? now = null, bool editor = false, HttpMessageHandler http = null)
     {
         DataDir = dataDir ?? NewDataDir();
         Host = new HeadlessHost { RethrowExceptions = true };
@@ -58,12 +58,13 @@ internal sealed class ServiceRig : IDisposable
         if (now is DateTime fixedNow) LocalClock.Of(Host).Source = () => fixedNow;
         var settings = TestSettings();
         tweak?.Invoke(settings);
-        Sdks = Engine.Sdk.Sdks.InstallDesktop(Host, new DesktopSdkOptions
+        Sdks = global::Flushline.Engine.Sdk.Sdks.InstallDesktop(Host, new DesktopSdkOptions
         {
             Settings = settings,
             Launcher = (program, args) => { Launched.Add((program, args.ToArray())); return true; },
             InstallUrlOpener = true,
             IsEditor = editor,
+            Http = http,
         });
         if (managers) BuildServices();
     }
