@@ -269,8 +269,8 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     private void SetFromPointer(Vector2 screen)
     {
-        // The track is the fill's parent (the fill area) when there is one, else the slider itself.
-        var track = fillRect?.parent as RectTransform ?? handleRect?.parent as RectTransform ?? rectTransform;
+        // The track is the span the handle rides (its parent), else the fill's parent, else the slider itself.
+        var track = handleRect?.parent as RectTransform ?? fillRect?.parent as RectTransform ?? rectTransform;
         if (track == null) return;
         var local = track.InverseTransformPoint(screen);
         var r = track.rect;

@@ -14,15 +14,33 @@ public static class UiFonts
     public const string HeavyFile = "Nunito-Black.ttf";
 
     private static readonly Dictionary<string, FontHandle> s_fonts = new();
+    // The faces of the last content folder asked for: labels ask on every draw, so this must not allocate.
+    private static string? s_root;
+    private static FontHandle? s_regular, s_heavy;
 
-    public static FontHandle Regular => Get(RegularFile);
-    public static FontHandle Heavy => Get(HeavyFile);
+    public static FontHandle Regular { get { Refresh(); return s_regular!; } }
+    public static FontHandle Heavy { get { Refresh(); return s_heavy!; } }
+
+    private static string Root => Host.Current?.App.ContentPath ?? Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static void Refresh()
+    {
+        var root = Host.Current?.App.ContentPath;
+        if (root != null && ReferenceEquals(root, s_root) && s_regular != null) return;
+        lock (s_fonts)
+        {
+            root ??= Root;
+            if (root == s_root && s_regular != null) return;
+            s_regular = Get(RegularFile);
+            s_heavy = Get(HeavyFile);
+            s_root = root;
+        }
+    }
 
     /// <summary>The shipped font of that file name (one handle per path, shared).</summary>
     public static FontHandle Get(string fileName)
     {
-        var root = Host.Current?.App.ContentPath ?? Path.Combine(AppContext.BaseDirectory, "content");
-        var path = Path.Combine(root, "fonts", fileName);
+        var path = Path.Combine(Root, "fonts", fileName);
         lock (s_fonts)
         {
             if (!s_fonts.TryGetValue(path, out var f)) s_fonts[path] = f = new FontHandle(path);

@@ -33,6 +33,20 @@ public sealed class UiSystem : IRenderPass
     /// <summary>Number of graphics drawn by the last pass.</summary>
     public int LastDrawnGraphics { get; private set; }
 
+    /// <summary>When true, the pass also times the backend's share of its work (a probe; each call pays for two clock reads).</summary>
+    public bool MeasureBackend { get; set; }
+
+    /// <summary>Of <see cref="LastDrawMilliseconds"/>, the time spent inside the backend's calls (with <see cref="MeasureBackend"/>).</summary>
+    public double LastBackendMilliseconds { get; private set; }
+
+    /// <summary>Of <see cref="LastBackendMilliseconds"/>, the time spent drawing text.</summary>
+    public double LastBackendTextMilliseconds { get; private set; }
+
+    /// <summary>Backend calls made by the last pass (with <see cref="MeasureBackend"/>).</summary>
+    public int LastBackendCalls { get; private set; }
+
+    private readonly TimingBackend _timing = new();
+
     internal void Add(Canvas c)
     {
         if (_canvases.Contains(c)) return;
@@ -75,7 +89,15 @@ public sealed class UiSystem : IRenderPass
         long start = Stopwatch.GetTimestamp();
         SortIfNeeded();
         UpdateLayout();
-        _draw.Begin(context);
+        RenderContext drawContext = context;
+        if (MeasureBackend)
+        {
+            _timing.Reset(context.Backend);
+            if (_timedContext == null || _timedContext.Host != context.Host || _timedContext.Width != context.Width || _timedContext.Height != context.Height)
+                _timedContext = new RenderContext(context.Host, _timing, context.Width, context.Height);
+            drawContext = _timedContext;
+        }
+        _draw.Begin(drawContext);
         int drawn = 0;
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -86,7 +108,15 @@ public sealed class UiSystem : IRenderPass
         }
         LastDrawnGraphics = drawn;
         _lastDrawTicks = Stopwatch.GetTimestamp() - start;
+        if (MeasureBackend)
+        {
+            LastBackendMilliseconds = _timing.Ticks * 1000.0 / Stopwatch.Frequency;
+            LastBackendTextMilliseconds = _timing.TextTicks * 1000.0 / Stopwatch.Frequency;
+            LastBackendCalls = _timing.Calls;
+        }
     }
+
+    private RenderContext? _timedContext;
 
     private int DrawTree(Transform t, float alpha)
     {
