@@ -165,6 +165,20 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>
+    /// A copy placed under a new parent keeps the original's anchored position (as a template authored on its own
+    /// is meant to sit at its anchors wherever it is instantiated); copies placed to keep their world pose move freely.
+    /// </summary>
+    protected internal override void OnCloned(Component original, CloneContext context)
+    {
+        base.OnCloned(original, context);
+        if (original is not RectTransform src) return;
+        bool newParent = !ReferenceEquals(context.Remap(src.parent), parent);
+        if (!newParent || localPosition != src.localPosition) return;
+        var anchored = src.localPosition - src.ReferenceIn(src.ParentRect());
+        localPosition = anchored + ReferenceIn(ParentRect());
+    }
+
     /// <summary>Sets the root canvas rect: its size in reference pixels, its position and scale on screen.</summary>
     internal void SetCanvasRect(Vector2 size, Vector2 position, float scale)
     {

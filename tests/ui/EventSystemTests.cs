@@ -133,4 +133,35 @@ public class EventSystemTests
         ui.Host.PointerUp(ui.Screen(new Vector2(500, 500)));
         Assert.Equal(b.colors.normalColor, img.tint);
     }
+
+    [Fact]
+    public void Scene_colliders_take_pointer_events_through_the_camera_and_ui_over_them_wins()
+    {
+        var ui = new UiFixture();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();                 // 9.6 units up from the centre: 100 px per unit on 1080 x 1920
+        cam.AddComponent<Physics2DRaycaster>();
+        var platform = new GameObject("platform");
+        platform.transform.position = new Vector2(2f, 0f);
+        platform.AddComponent<BoxCollider2D>().size = new Vector2(2f, 1f);
+        var rec = platform.AddComponent<Recorder>();
+        ui.Host.Step(1f / 60f);
+
+        var onPlatform = new Vector2(540 + 200, 960);
+        ui.Host.PointerDown(onPlatform);
+        ui.Host.PointerMove(onPlatform + new Vector2(80, 0));
+        ui.Host.PointerUp(onPlatform + new Vector2(80, 0));
+        Assert.Equal(new[] { "down", "begin", "drag", "up", "end" }, rec.Events);
+        Assert.False(EventSystem.Of(ui.Host).IsPointerOverUIObject(onPlatform)); // a collider is not UI
+
+        // A button drawn over the platform takes the press instead.
+        rec.Events.Clear();
+        var button = ui.AddButton("over", new Vector2(100, 100), new Vector2(200, 0));
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Host.Click(onPlatform);
+        Assert.Empty(rec.Events);
+        Assert.Equal(1, clicks);
+        Assert.True(EventSystem.Of(ui.Host).IsPointerOverUIObject(onPlatform));
+    }
 }

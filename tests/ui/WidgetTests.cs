@@ -283,3 +283,69 @@ public class EventListTests
         Assert.Throws<ArgumentException>(() => list.AddAuthored(t, "NoSuchMethod"));
     }
 }
+
+public class ImmediateGuiTests
+{
+    private sealed class CornerButton : ImmediateGuiBehaviour
+    {
+        public int Clicks;
+        public TextureHandle Image = new(2, 2, new byte[16]);
+        protected internal override void OnGUI()
+        {
+            if (GUI.Button(new Rect(870, 1810, 200, 100), Image)) Clicks++;
+        }
+    }
+
+    [Fact]
+    public void Immediate_button_clicks_in_top_left_pixels_and_draws_after_the_canvases()
+    {
+        var ui = new UiFixture();
+        ui.AddImage("under", new Vector2(1080, 1920), Vector2.Zero);
+        var b = new GameObject("promo").AddComponent<CornerButton>();
+        // Top-left origin: (970, 1860) from the top is (970, 60) from the bottom.
+        ui.Host.Click(new Vector2(970, 60));
+        Assert.Equal(1, b.Clicks);
+        ui.Host.Click(new Vector2(970, 1860));
+        Assert.Equal(1, b.Clicks);
+
+        ui.Render();
+        var kinds = ui.Backend.Commands.Select(c => c.Kind).ToList();
+        Assert.Equal(DrawKind.Texture, kinds[^1]);
+        Assert.Equal(new Rect(870, 1810, 200, 100), ui.Backend.Commands[^1].Bounds);
+        Assert.Throws<InvalidOperationException>(() => GUI.Button(new Rect(0, 0, 1, 1), "outside OnGUI"));
+    }
+}
+
+public class UiCopyTests
+{
+    [Fact]
+    public void A_copied_ui_template_keeps_its_layout_and_its_buttons_call_the_copy()
+    {
+        var ui = new UiFixture();
+        var template = GameObject.CreateTemplate("Popup", new RectTransform());
+        ((RectTransform)template.transform).Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(600, 300), new Vector2(0, -100));
+        var btnGo = new GameObject("Ok", template.transform, new RectTransform());
+        ((RectTransform)btnGo.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(200, 80), new Vector2(0, -50));
+        btnGo.AddComponent<Image>();
+        var button = btnGo.AddComponent<Button>();
+        Assert.Throws<ArgumentException>(() => button.onClick.AddAuthored(() => { })); // a lambda has no scene target
+        var closer = template.AddComponent<Closer>();
+        button.onClick.AddAuthored(closer.Close);
+
+        var copy = EngineObject.Instantiate(template, ui.Root);
+        var rt = (RectTransform)copy.transform;
+        Assert.Equal(new Vector2(0, -100), rt.anchoredPosition);
+        Assert.Equal(new Vector2(600, 300), rt.rect.size);
+        Assert.Equal(960f - 100f, rt.localPosition.Y, 3);
+
+        ui.Click(new Vector2(0, 960 - 100 - 150 - 50));
+        Assert.Equal(1, copy.GetComponent<Closer>()!.Calls);
+        Assert.Equal(0, closer.Calls);
+    }
+
+    private sealed class Closer : Component
+    {
+        public int Calls;
+        public void Close() => Calls++;
+    }
+}
