@@ -29,6 +29,9 @@ public static class SlicingBench
         var host = new HeadlessHost();
         host.Log.Enabled = false;
         var times = new List<double>(samples);
+        var drawTimes = new List<double>(samples);
+        var backend = new RecordingRenderBackend { RecordCommands = false };
+        var cam = new GameObject("Camera").AddComponent<Camera>();
         int pieces = 0, vertices = 0;
         // Warm-up rounds let the pools grow and the tiered JIT see the hot paths; the pause lets it finish them.
         for (int round = -warmUp; round < samples; round++)
@@ -46,22 +49,30 @@ public static class SlicingBench
                 sprites.Add(b);
             }
             host.Step(1f / 60f);
+            host.Render(backend);
             vertices = sprites[0].polygons[0].VertexCount;
 
             if (round == 0 && settle) Thread.Sleep(1000);
             long t = Stopwatch.GetTimestamp();
             var result = SpriteSlicer.Slice(PaintMode.Cut, new Vector2(-6f, 0.05f), new Vector2(6f, -0.08f), 0.1f, SliceStamp.Round, Color.White, ~0);
             double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            if (round >= 0) { times.Add(ms); pieces = result.PiecesMade; }
+            // The pieces build their drawing (fill, pattern, outline) when first drawn, on the next frame.
+            long d = Stopwatch.GetTimestamp();
+            host.Render(backend);
+            double drawMs = Stopwatch.GetElapsedTime(d).TotalMilliseconds;
+            if (round >= 0) { times.Add(ms); drawTimes.Add(drawMs); pieces = result.PiecesMade; }
             if (result.BreakablesHit != count) throw new InvalidOperationException($"the cut hit {result.BreakablesHit} of {count}");
 
             EngineObject.DestroyImmediate(root);
             host.Step(1f / 60f);
         }
         times.Sort();
+        drawTimes.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"slicing, {label} ({vertices} points each, {pieces} new pieces per cut): median {times[times.Count / 2]:0.000} ms, " +
-            $"p95 {times[(int)(times.Count * 0.95)]:0.000} ms, max {times[^1]:0.000} ms over {times.Count} cuts"));
+            $"p95 {times[(int)(times.Count * 0.95)]:0.000} ms, max {times[^1]:0.000} ms over {times.Count} cuts; " +
+            $"the next frame's drawing (pieces build their looks) median {drawTimes[drawTimes.Count / 2]:0.000} ms"));
+        EngineObject.DestroyImmediate(cam.gameObject);
     }
 
     /// <summary>A slightly wavy disc: concave enough that the decomposition has work to do.</summary>

@@ -31,6 +31,7 @@ public static class SlicingScene
         camObj.AddComponent<FitWidth>();
 
         BuildBackdrop();
+        new GameObject("Caption").AddComponent<DemoCaption>().text = "Swipe to slice  ·  R rebuilds  ·  M marks";
         var swiper = new GameObject("Swiper").AddComponent<SliceSwiper>();
         swiper.sliceMask = 1 << BreakableLayer;
         BuildSet();
@@ -254,7 +255,7 @@ public sealed class SliceSwiper : Component
             _sliding = false;
             _line.visible = false;
             if (Vector2.Distance(_start, _end) >= minCut)
-                lastResult = SpriteSlicer.Slice(mode, _start, _end, thickness, (TextureHandle?)null, mode == PaintMode.Cut ? cutColor : markColor, sliceMask);
+                lastResult = SpriteSlicer.Slice(mode, _start, _end, thickness, (TextureHandle)null, mode == PaintMode.Cut ? cutColor : markColor, sliceMask);
         }
     }
 }

@@ -39,9 +39,11 @@ internal static class PhysicsCopy
     public static Joint2D CloneJointOnto(Joint2D joint, GameObject target)
     {
         var copy = (Joint2D)s_memberwise.Invoke(joint, null)!;
+#pragma warning disable SYSLIB0050 // [NonSerialized] marks run-time state, as everywhere in the engine
         for (var t = copy.GetType(); t != null && t != typeof(Component); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if ((f.Attributes & FieldAttributes.NotSerialized) != 0) f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+#pragma warning restore SYSLIB0050
         copy.ResetEngineState();
         copy.gameObject = null!;
         target.AddComponent(copy);

@@ -13,7 +13,7 @@ internal sealed class SliceFixture
 
     public SliceFixture() { Root = new GameObject("Level"); }
 
-    public BreakableSprite Add(string name, Polygon shape, Vector2 position, int layer = Breakable, IEnumerable<Vector2>? pins = null, RigidbodyType2D? type = null)
+    public BreakableSprite Add(string name, Polygon shape, Vector2 position, int layer = Breakable, IEnumerable<Vector2> pins = null, RigidbodyType2D? type = null)
     {
         var go = new GameObject(name, Root.transform) { layer = layer };
         go.transform.position = position;
