@@ -82,7 +82,7 @@ public static class GameScene
         return loader;
     }
 
-    /// <summary>A game sound by its clip name ("swish1", "steps1", "win", ...), for level files.</summary>
+    /// <summary>A game sound by its clip name ("cut_swish_1", "steps_soft", "win", ...), for level files.</summary>
     public static AudioClip SoundByName(string name)
     {
         var s = GameSounds.Instance;
@@ -194,7 +194,7 @@ public static class GameScene
         face.outlineColor = GameUi.Ink; face.outlineWidth = 8f; face.shadowColor = GameUi.Ink.WithAlpha(0.3f); face.shadowOffset = new Vector2(0, -10);
         var fill = GameUi.Image("Clock Fill", countdown.transform, GameUi.Center, new Vector2(176, 176), Vector2.Zero, GameUi.Green, ImageShape.Ellipse);
         fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Radial360; fill.fillOrigin = 2; fill.fillClockwise = false; fill.fillAmount = 1f;
-        var digits = GameUi.Title("Seconds", countdown.transform, GameUi.Center, new Vector2(200, 140), Vector2.Zero, "8", 96);
+        var digits = GameUi.Label("Seconds", countdown.transform, GameUi.Center, new Vector2(200, 140), Vector2.Zero, "8", 104);
         countdown.AddComponent<ClockTint>().fill = fill;
         // The authored level screen starts with the countdown hidden; it appears once the level runs.
         countdown.SetActive(false);

@@ -125,7 +125,8 @@ public class Host
                 try
                 {
                     _fixed.ForEach(this, LifecycleStep.FixedUpdate);
-                    foreach (var sys in _fixedSystems) sys.FixedStep(Time.FixedDeltaTime);
+                    // By index: a system may register another while it steps; the newcomer starts next step.
+                    for (int i = 0, n = _fixedSystems.Count; i < n && i < _fixedSystems.Count; i++) _fixedSystems[i].FixedStep(Time.FixedDeltaTime);
                 }
                 finally { Time.InFixedStep = false; }
                 Time.AdvanceFixed();
@@ -137,7 +138,7 @@ public class Host
             _update.ForEach(this, LifecycleStep.Update);
             Coroutines.Tick();
             Invokes.Tick();
-            foreach (var sys in _frameSystems) sys.FrameStep(Time.DeltaTime, Time.UnscaledDeltaTime);
+            for (int i = 0, n = _frameSystems.Count; i < n && i < _frameSystems.Count; i++) _frameSystems[i].FrameStep(Time.DeltaTime, Time.UnscaledDeltaTime);
             _late.ForEach(this, LifecycleStep.LateUpdate);
             EndOfFrame();
         }
@@ -150,7 +151,7 @@ public class Host
         MakeCurrent();
         var ctx = new RenderContext(this, backend, ScreenWidth, ScreenHeight);
         backend.BeginFrame(ScreenWidth, ScreenHeight, ClearColor);
-        foreach (var pass in _passes) pass.Render(ctx);
+        for (int i = 0, n = _passes.Count; i < n && i < _passes.Count; i++) _passes[i].Render(ctx);
         backend.EndFrame();
     }
 

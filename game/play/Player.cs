@@ -65,7 +65,10 @@ public class Player : Component
         if (tilt * tilt > 4000f) GamePlay.instance.Lost(true);
     }
 
-    protected override void Update()
+    // The step probe and the balancing torque shape the forces of the physics step, so they run once per step:
+    // applied once per drawn frame they would push harder at 60 frames per second than at 45, and a level that
+    // plays at one frame rate would fail at another.
+    protected override void FixedUpdate()
     {
         if (!grounded || !run) return;
         bool climbing = Physics2D.OverlapCircle(climbCheck.position, 0.1f, groundLM) != null;
@@ -73,12 +76,20 @@ public class Player : Component
         currentMoveForce = climbing ? 2f * moveForce : moveForce;
 
         float tilt = Tilt;
-        if (tilt * tilt < balaceAngle * balaceAngle)
-        {
-            float c = Mathf.Clamp(tilt * balanceStrength, -15f, 15f);
-            rb.AddTorque(-c * balanceStrength);
-        }
+        if (tilt * tilt < balaceAngle * balaceAngle) rb.AddTorque(BalanceTorque(tilt));
+    }
 
+    /// <summary>The balancing torque at a tilt: -clamp(tilt x strength, -15, 15) x strength, none at the balance angle and beyond.</summary>
+    public float BalanceTorque(float tilt)
+    {
+        if (tilt * tilt >= balaceAngle * balaceAngle) return 0f;
+        float c = Mathf.Clamp(tilt * balanceStrength, -15f, 15f);
+        return -c * balanceStrength;
+    }
+
+    protected override void Update()
+    {
+        if (!grounded || !run) return;
         if (rb.velocity.Length() < 0.5f)
         {
             slowTime += Time.deltaTime;
