@@ -116,21 +116,29 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     {
         if (dt <= 0f) return;
         _step++;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncTransforms();
         ApplyGravityScale();
         ApplyMoves(dt);
         bool sweeps = SensorFixtures > 0;
         if (sweeps) RecordSweepStarts();
+        long aether = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt, ref _iterations);
+        AetherTicks += System.Diagnostics.Stopwatch.GetTimestamp() - aether;
         FinishMoves();
-        ApplyFreezes();
         if (sweeps) DetectCrossedTriggers();
         if (FullKinematicBodies > 0) DetectKinematicContacts();
         CheckJointBreaks(dt);
         WriteTransforms();
         BuildEvents();
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepTicks += end - start;
         Dispatch();
+        CallbackTicks += System.Diagnostics.Stopwatch.GetTimestamp() - end;
     }
+
+    /// <summary>Stopwatch ticks spent in steps (without callbacks), in Aether's own step, and in the callbacks, since the world began.</summary>
+    internal long StepTicks, AetherTicks, CallbackTicks;
 
     /// <summary>Teleports every body and static collider whose transform code moved since the last step.</summary>
     public void SyncTransforms()
@@ -162,21 +170,21 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     internal void AddMover(Rigidbody2D rb) => _movers.Add(rb);
 
-    private void ApplyFreezes()
-    {
-        var bodies = Bodies;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyFreeze();
-    }
+    private bool _anyAwake;
 
     private void WriteTransforms()
     {
         var bodies = Bodies;
+        bool anyAwake = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.Depth == 0) rb.WriteTransform(force: false);
+            rb.ApplyFreeze();
+            if (rb.Depth == 0) anyAwake |= rb.WriteTransform(force: false);
         }
+        _anyAwake = anyAwake;
         if (_nestedBodies == 0) return;
+        _anyAwake = true;
         // A body inside another body's object is written after its ancestors, so that it keeps its own world pose.
         for (int depth = 1; depth < 8; depth++)
         {
@@ -551,7 +559,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
         var pair = GetOrCreatePair(ia.Collider, ib.Collider, trigger);
         pair.Touching++;
-        pair.Begun = true;
+        MarkBegun(pair);
         if (!trigger) pair.Contacts.Add(contact);
         return true;
     }
@@ -564,18 +572,37 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (pair == null) return;
         if (pair.Touching > 0) pair.Touching--;
         pair.Contacts.Remove(contact);
+        if (!pair.IsTouching) MarkChanged(pair);
+    }
+
+    // Pairs that began or ended since the last delivery; only these can owe an enter or an exit.
+    private readonly List<ContactPair> _changedPairs = new();
+
+    private void MarkBegun(ContactPair p) { p.Begun = true; MarkChanged(p); }
+
+    private void MarkChanged(ContactPair p)
+    {
+        if (p.Changed) return;
+        p.Changed = true;
+        _changedPairs.Add(p);
+    }
+
+    private void EndManual(ContactPair p)
+    {
+        p.Manual = false;
+        if (!p.IsTouching) MarkChanged(p);
     }
 
     private void EndManualPairsOf(Collider2D c)
     {
         foreach (var p in _activePairs)
-            if (p.Manual && (p.A == c || p.B == c)) p.Manual = false;
+            if (p.Manual && (p.A == c || p.B == c)) EndManual(p);
     }
 
     private void EndManualPairsOf(Rigidbody2D rb)
     {
         foreach (var p in _activePairs)
-            if (p.Manual && (p.A.Attached == rb || p.B.Attached == rb)) p.Manual = false;
+            if (p.Manual && (p.A.Attached == rb || p.B.Attached == rb)) EndManual(p);
     }
 
     /// <summary>Whether the two colliders touch or overlap now.</summary>
@@ -697,7 +724,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             if (output.State == TOIOutputState.Touching)
             {
                 var pair = GetOrCreatePair(self, oi.Collider, true);
-                pair.Begun = true;
+                MarkBegun(pair);
                 return true;
             }
         }
@@ -754,7 +781,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         }
         _kinFixture = null;
         foreach (var p in _activePairs)
-            if (p.Manual && p.ManualStamp != _step) p.Manual = false;
+            if (p.Manual && p.ManualStamp != _step) EndManual(p);
     }
 
     private bool KinematicQuery(Fixture other)
@@ -778,7 +805,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             else touching = Collide(f.Shape, _kinChild, ref _kinXf, other.Shape, oc, ref xfOther, out manifold, out swapped);
             if (!touching) continue;
             var pair = GetOrCreatePair(self, oi.Collider, trigger);
-            if (!pair.Manual) { pair.Manual = true; pair.Begun = true; }
+            if (!pair.Manual) { pair.Manual = true; MarkBegun(pair); }
             pair.ManualStamp = _step;
             if (!trigger) StoreManualPoints(pair, self, f, other, ref manifold, swapped, ref xfOther);
             break;
@@ -846,30 +873,36 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     {
         _eventCount = 0;
         _pointCount = 0;
-        var pairs = _activePairs;
+        var changed = _changedPairs;
         // Enters first, then stays, then exits: a callback sees every new contact before any that ended.
-        for (int i = 0; i < pairs.Count; i++)
+        for (int i = 0; i < changed.Count; i++)
         {
-            var p = pairs[i];
+            var p = changed[i];
             if (p.Announced || !(p.IsTouching || p.Begun)) continue;
             p.Announced = true;
             p.EnteredStamp = _step;
             Emit(p, p.IsTrigger ? PhysicsCallbacks.TriggerEnter : PhysicsCallbacks.CollisionEnter, withPoints: true);
         }
-        for (int i = 0; i < pairs.Count; i++)
+        if (_anyAwake)
         {
-            var p = pairs[i];
-            if (!p.IsTouching || p.EnteredStamp == _step || !EitherAwake(p)) continue;
-            Emit(p, p.IsTrigger ? PhysicsCallbacks.TriggerStay : PhysicsCallbacks.CollisionStay, withPoints: true);
+            var pairs = _activePairs;
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var p = pairs[i];
+                if (!p.IsTouching || p.EnteredStamp == _step || !EitherAwake(p)) continue;
+                Emit(p, p.IsTrigger ? PhysicsCallbacks.TriggerStay : PhysicsCallbacks.CollisionStay, withPoints: true);
+            }
         }
-        for (int i = pairs.Count - 1; i >= 0; i--)
+        for (int i = 0; i < changed.Count; i++)
         {
-            var p = pairs[i];
+            var p = changed[i];
             p.Begun = false;
+            p.Changed = false;
             if (p.IsTouching) continue;
             if (p.Announced) Emit(p, p.IsTrigger ? PhysicsCallbacks.TriggerExit : PhysicsCallbacks.CollisionExit, withPoints: false);
             FreePair(p);
         }
+        changed.Clear();
     }
 
     private static bool EitherAwake(ContactPair p) => IsAwake(p.A) || IsAwake(p.B);
@@ -1290,6 +1323,8 @@ internal sealed class ContactPair
     public readonly List<AContact> Contacts = new(2);
     /// <summary>The pair touched at some point since the last delivery.</summary>
     public bool Begun;
+    /// <summary>Listed among the pairs that began or ended since the last delivery.</summary>
+    public bool Changed;
     /// <summary>Enter was delivered; exit is owed when the pair ends.</summary>
     public bool Announced;
     public int EnteredStamp = -1;
@@ -1306,7 +1341,7 @@ internal sealed class ContactPair
         A = B = null!;
         Touching = 0;
         Contacts.Clear();
-        Begun = Announced = Manual = false;
+        Begun = Announced = Manual = Changed = false;
         EnteredStamp = -1;
         ManualPointCount = 0;
     }

@@ -682,11 +682,13 @@ public sealed class Rigidbody2D : Component
         if (p.X != b.Position.X || p.Y != b.Position.Y) b.SetTransformIgnoreContacts(ref p, b.Rotation);
     }
 
-    internal void WriteTransform(bool force)
+    /// <summary>Writes the body's pose to the transform when it moved; true when the body is awake.</summary>
+    internal bool WriteTransform(bool force)
     {
         var b = Body!;
-        if (!b.Enabled || b.BodyType == BodyType.Static) return;
-        if (!force && !b.Awake) return;
+        if (!b.Enabled || b.BodyType == BodyType.Static) return false;
+        bool awake = b.Awake;
+        if (!force && !awake) return false;
         var t = transform;
         var p = b.Position;
         t.position = new Vector2(p.X, p.Y);
@@ -697,6 +699,7 @@ public sealed class Rigidbody2D : Component
             var list = _colliders!;
             for (int i = 0; i < list.Count; i++) list[i].SyncedVersion = list[i].transform.Version;
         }
+        return awake;
     }
 
     internal void RecordSweepStart(int step)
