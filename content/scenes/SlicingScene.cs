@@ -10,10 +10,10 @@ namespace Flushline.Content;
 /// </summary>
 public static class SlicingScene
 {
-    /// <summary>Layer of the things a swipe slices.</summary>
-    public const int BreakableLayer = 8;
+    /// <summary>Layer of the things a swipe slices (the game's own).</summary>
+    public const int BreakableLayer = Flushline.Game.Layers.Breakable;
     /// <summary>Layer of the ground, which swipes leave alone.</summary>
-    public const int GroundLayer = 9;
+    public const int GroundLayer = Flushline.Game.Layers.Ground;
 
     public static readonly Color Sky = Color.Hex("#A8DDF7");
     public static readonly Color Ink = Color.Hex("#2F3A4A");
@@ -21,9 +21,7 @@ public static class SlicingScene
     [NamedScene("slicing", "breakable sprites: a wall, a plank on two ropes, a stack and a pinned beam; swipe to slice")]
     public static void Build(Scene scene)
     {
-        var names = LayerNames.Of(scene.Host);
-        if (names.IndexOf("Breakable") < 0) names.Set(BreakableLayer, "Breakable");
-        if (names.IndexOf("Ground") < 0) names.Set(GroundLayer, "Ground");
+        Flushline.Game.Layers.Configure(scene.Host);
 
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();

@@ -47,7 +47,8 @@ public static class SpriteSlicer
         List<Joint2D>? joints = null;
         foreach (var b in registry.Snapshot())
         {
-            if (b == null || !b.isActiveAndEnabled || b.polygons.Count == 0) continue;
+            // A sprite already going (crumbled away earlier this frame) is not cut again.
+            if (b == null || !b.isActiveAndEnabled || b.polygons.Count == 0 || b.DestroyPending || b.gameObject.DestroyPending) continue;
             if ((layerMask & (1 << b.gameObject.layer)) == 0) continue;
             if (!b.worldBounds.Overlaps(stripBounds)) continue;
             var toLocal = b.transform.WorldToLocal;

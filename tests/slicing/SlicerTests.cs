@@ -118,6 +118,20 @@ public class SlicerTests
     }
 
     [Fact]
+    public void A_sprite_cut_into_nothing_but_crumbs_goes_and_is_not_cut_again_in_the_same_frame()
+    {
+        var f = new SliceFixture();
+        var chip = f.Add("Chip", Shapes.Square(0.1f), Vector2.Zero);
+        var first = f.Slice(new Vector2(0, -1), new Vector2(0, 1), thickness: 0.01f);
+        Assert.Equal(2, first.Crumbled);
+        var second = f.Slice(new Vector2(-1, 0), new Vector2(1, 0), thickness: 0.01f);
+        Assert.Equal(SliceResult.None, second);
+        f.Host.Step(1 / 60f);
+        Assert.True(chip.gameObject.IsDestroyed);
+        Assert.Empty(f.Live());
+    }
+
+    [Fact]
     public void A_pinned_beam_keeps_the_pinned_piece_fixed_and_drops_the_rest()
     {
         var f = new SliceFixture();
