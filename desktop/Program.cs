@@ -42,6 +42,7 @@ public static class Program
             return 2;
         }
         if (options.Help) { stdout.WriteLine(usage); return 0; }
+        if (options.PrintRecord) return Flushline.Desktop.PrintRecord.Run(DataFolder.Resolve(options.DataDir, env), stdout, stderr);
 
         if (!options.Headless && (probe ?? DisplayProbe.Check)(env) is string noWindow)
         {
@@ -63,7 +64,7 @@ public static class Program
 
         GameScenes.Register(host);
         if (options.Level is int level)
-            host.SetService(new Flushline.Game.LaunchRequest { Level = level, AutoplayHint = options.Autoplay == "hint", Report = stdout.WriteLine });
+            host.SetService(new Flushline.Game.LaunchRequest { Level = level, AutoplayHint = options.Autoplay == "hint", Report = stdout.WriteLine, LingerSeconds = options.Headless ? 0f : 3f });
         int first = 0;
         if (options.Scene != null)
         {

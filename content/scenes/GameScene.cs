@@ -170,6 +170,7 @@ public static class GameScene
             auto.replayHint = launch.AutoplayHint;
             auto.quitWhenDone = launch.AutoplayHint;
             auto.report = launch.Report;
+            auto.lingerSeconds = launch.LingerSeconds;
         }
         gpObj.SetActive(true);
     }
@@ -291,13 +292,13 @@ public static class GameScene
             appear.anims = new[] { new AppearAnim { appearType = EAppearType.scale, ease = Ease.OutBack, startValue = new Vector3(0f, 0f, 1f) } };
         }
         // The goal in a frame: the seated character on the tilted toilet.
-        var frame = GameUi.Image("Frame", card.transform, GameUi.Top, new Vector2(720, 560), new Vector2(0, -610), GameUi.Ink, ImageShape.RoundedRectangle, 40f);
-        var picture = GameUi.Node("Picture", frame.transform, GameUi.Center, new Vector2(690, 530), Vector2.Zero).AddComponent<WorldPicture>();
+        var frame = GameUi.Image("Frame", card.transform, GameUi.Top, new Vector2(720, 500), new Vector2(0, -590), GameUi.Ink, ImageShape.RoundedRectangle, 40f);
+        var picture = GameUi.Node("Picture", frame.transform, GameUi.Center, new Vector2(690, 470), Vector2.Zero).AddComponent<WorldPicture>();
         picture.source = victoryCam;
 
-        var next = GameUi.Button("Next", card.transform, GameUi.Bottom, new Vector2(560, 170), new Vector2(0, 200), GameUi.Green, "NEXT", Icons.Next(), 80, sounds.click);
+        var next = GameUi.Button("Next", card.transform, GameUi.Bottom, new Vector2(560, 170), new Vector2(0, 240), GameUi.Green, "NEXT", Icons.Next(), 80, sounds.click);
         next.onClick.AddAuthored(gp._NextLevel);
-        var replay = GameUi.Button("Replay", card.transform, GameUi.Bottom, new Vector2(300, 110), new Vector2(0, 70), GameUi.Orange, "Replay", Icons.Replay(), 48, sounds.click);
+        var replay = GameUi.Button("Replay", card.transform, GameUi.Bottom, new Vector2(300, 110), new Vector2(0, 85), GameUi.Orange, "Replay", Icons.Replay(), 48, sounds.click);
         replay.onClick.AddAuthored(gp, nameof(GamePlay._Replay), false);
         panel.AddComponent<CloseOnLevelLoad>();
         return panel;

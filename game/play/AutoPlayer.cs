@@ -13,6 +13,8 @@ public sealed class LaunchRequest
     public bool AutoplayHint;
     /// <summary>Where the result line goes.</summary>
     public Action<string> Report = Console.WriteLine;
+    /// <summary>Seconds the result stays on screen before the program quits (0 without a window).</summary>
+    public float LingerSeconds;
 }
 
 /// <summary>
@@ -28,6 +30,8 @@ public class AutoPlayer : Component
     public int dragFrames = 8;
     public Action<string> report = Console.WriteLine;
     public bool quitWhenDone = true;
+    /// <summary>Seconds to keep showing the result panel before quitting.</summary>
+    public float lingerSeconds;
 
     /// <summary>The result line, once the level ended.</summary>
     public string result { get; private set; }
@@ -91,6 +95,15 @@ public class AutoPlayer : Component
     {
         result = line;
         report?.Invoke(line);
-        if (quitWhenDone) Application.Quit(line.Contains(": won", StringComparison.Ordinal) ? 0 : 3);
+        if (!quitWhenDone) return;
+        int code = line.Contains(": won", StringComparison.Ordinal) ? 0 : 3;
+        if (lingerSeconds > 0f) StartCoroutine(QuitLater(code));
+        else Application.Quit(code);
+    }
+
+    private IEnumerator QuitLater(int code)
+    {
+        yield return new WaitForSecondsRealtime(lingerSeconds);
+        Application.Quit(code);
     }
 }
