@@ -50,6 +50,8 @@ public static class PhysicsBench
                 double m = Median(t[side]), min = t[side].Min();
                 string ratio = side == Side.Bare ? "" : $"   ratio {m / bare:0.000} ({min / bareMin:0.000}); layer itself {Median(LayerTime[side]) * 1e6:0.0} us = {Median(LayerTime[side]) / bare:0.000} of bare";
                 Console.WriteLine($"  {Label(side),-18} {m * 1000:0.000} ({min * 1000:0.000}) ms/step   {bytes[side] / (double)steps,7:0.0} B/step{ratio}");
+                if (side != Side.Bare)
+                    Console.WriteLine($"  {"",-18} of the bytes: Aether's step {LayerBytes[side].aether / (double)steps:0.0} B/step, our layer {LayerBytes[side].layer / (double)steps:0.0} B/step");
             }
         }
         // What the host's frame allocates by itself, to tell it apart from the physics layer.
@@ -66,6 +68,9 @@ public static class PhysicsBench
     // Time per step spent in our layer itself (sync, moves, sweeps, write-back, contact bookkeeping), without
     // Aether's step and without the callbacks' own bodies.
     private static readonly Dictionary<Side, List<double>> LayerTime = new() { [Side.Engine] = new(), [Side.Callbacks] = new() };
+
+    // Bytes allocated in the last measured run by our layer and by Aether's step inside it.
+    private static readonly Dictionary<Side, (long layer, long aether)> LayerBytes = new();
 
     private static string Label(Side s) => s switch { Side.Bare => "bare Aether", Side.Engine => "engine", _ => "engine + callbacks" };
 
@@ -94,12 +99,17 @@ public static class PhysicsBench
         }
         for (int i = 0; i < warmup; i++) step();
         long layer0 = ours != null ? ours.StepTicks - ours.AetherTicks : 0;
+        long layerBytes0 = ours?.LayerBytes ?? 0, aetherBytes0 = ours?.AetherBytes ?? 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++) step();
         sw.Stop();
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (ours != null) LayerTime[side].Add((ours.StepTicks - ours.AetherTicks - layer0) / (double)Stopwatch.Frequency / steps);
+        if (ours != null)
+        {
+            LayerTime[side].Add((ours.StepTicks - ours.AetherTicks - layer0) / (double)Stopwatch.Frequency / steps);
+            LayerBytes[side] = (ours.LayerBytes - layerBytes0, ours.AetherBytes - aetherBytes0);
+        }
         release?.Invoke();
         return sw.Elapsed.TotalSeconds / steps;
     }

@@ -117,20 +117,26 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (dt <= 0f) return;
         _step++;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         SyncTransforms();
         ApplyGravityScale();
         ApplyMoves(dt);
         bool sweeps = SensorFixtures > 0;
         if (sweeps) RecordSweepStarts();
         long aether = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes1 = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt, ref _iterations);
         AetherTicks += System.Diagnostics.Stopwatch.GetTimestamp() - aether;
+        long bytes2 = GC.GetAllocatedBytesForCurrentThread();
+        AetherBytes += bytes2 - bytes1;
+        LayerBytes += bytes1 - bytes0;
         FinishMoves();
         if (sweeps) DetectCrossedTriggers();
         if (FullKinematicBodies > 0) DetectKinematicContacts();
         CheckJointBreaks(dt);
         WriteTransforms();
         BuildEvents();
+        LayerBytes += GC.GetAllocatedBytesForCurrentThread() - bytes2;
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
         StepTicks += end - start;
         Dispatch();
@@ -139,6 +145,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     /// <summary>Stopwatch ticks spent in steps (without callbacks), in Aether's own step, and in the callbacks, since the world began.</summary>
     internal long StepTicks, AetherTicks, CallbackTicks;
+
+    /// <summary>Bytes allocated by Aether's own step and by this layer around it (callbacks excluded), since the world began.</summary>
+    internal long AetherBytes, LayerBytes;
 
     /// <summary>Teleports every body and static collider whose transform code moved since the last step.</summary>
     public void SyncTransforms()
