@@ -118,6 +118,19 @@ public class SlicerTests
     }
 
     [Fact]
+    public void A_piece_too_thin_to_build_crumbles_instead_of_drawing_without_a_body()
+    {
+        var f = new SliceFixture();
+        // A 30-unit strip of 0.0008 is left above the cut: big enough in area, too thin for any collider.
+        var slab = f.Add("Slab", Polygon.Rectangle(Vector2.Zero, new Vector2(30, 1)), Vector2.Zero, type: RigidbodyType2D.Static);
+        var result = f.Slice(new Vector2(-20, 0.4492f), new Vector2(20, 0.4492f), thickness: 0.1f);
+        Assert.Equal(1, result.Crumbled);
+        Assert.Equal(0, result.PiecesMade);
+        Assert.Single(f.Live());
+        f.AssertEveryPieceHasABody();
+    }
+
+    [Fact]
     public void A_sprite_cut_into_nothing_but_crumbs_goes_and_is_not_cut_again_in_the_same_frame()
     {
         var f = new SliceFixture();
