@@ -24,6 +24,8 @@ public sealed class Options
     public int? Level;
     /// <summary>What plays the level by itself: "hint" replays its hint swipes through the pointer.</summary>
     public string? Autoplay;
+    /// <summary>Print the player record of the data folder as JSON and exit.</summary>
+    public bool PrintRecord;
 
     /// <summary>Game seconds an autoplay may take before it gives up, when --after does not say.</summary>
     public const float DefaultAutoplayLimit = 120f;
@@ -49,6 +51,8 @@ public sealed class Options
             (o, v) => o.Level = Whole("--level", v, 1)),
         new("--autoplay", "hint", "play the level by replaying its hint swipes through the pointer; prints the result and exits",
             (o, v) => o.Autoplay = v == "hint" ? v : throw new OptionsException($"--autoplay takes 'hint', not '{v}'")),
+        new("--print-record", null, "print the player record of the data folder as JSON, then exit (changes nothing)",
+            (o, _) => o.PrintRecord = true),
         new("--stats", null, "print frame-time figures when the program ends",
             (o, _) => o.Stats = true),
         new("--help", null, "show this help",
