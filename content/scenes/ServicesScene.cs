@@ -57,6 +57,7 @@ public sealed class ServicesBench : Component
     private int _rewards, _closes;
     private Func<NetworkReachability> _reachability;
     private long _shownCount = -1;
+    private int _shownLines;
 
     private static readonly Color Ink = ServicesScene.Ink;
 
@@ -86,7 +87,7 @@ public sealed class ServicesBench : Component
         _status.lineSpacing = 1.2f;
 
         int row = 0, col = 0;
-        Vector2 Cell() { var p = new Vector2(col == 0 ? -250f : 250f, -560f - row * 150f); if (++col == 2) { col = 0; row++; } return p; }
+        Vector2 Cell() { var p = new Vector2(col == 0 ? -250f : 250f, -540f - row * 128f); if (++col == 2) { col = 0; row++; } return p; }
         Pill(root, "Interstitial", Color.Hex("#4FB3F6"), Cell(), ShowInterstitial);
         Pill(root, "Rewarded ad", Color.Hex("#66BB6A"), Cell(), ShowRewarded);
         _banner = Pill(root, "Banner: off", Color.Hex("#7E57C2"), Cell(), ToggleBanner);
@@ -98,12 +99,12 @@ public sealed class ServicesBench : Component
         _network = Pill(root, "Network: online", Color.Hex("#78909C"), Cell(), ToggleNetwork);
         _failNext = Pill(root, "Next loads: filled", Color.Hex("#90A4AE"), Cell(), ToggleFailures);
 
-        _counters = Label(root, "Counters", "", 36f, Ink, true, TopAt(0, -1320), new Vector2(1000, 60));
+        _counters = Label(root, "Counters", "", 36f, Ink, true, TopAt(0, -1165), new Vector2(1000, 60));
 
         var card = Node("Event Log", root);
         card.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         card.offsetMin = new Vector2(30, 170);
-        card.offsetMax = new Vector2(-30, -1380);
+        card.offsetMax = new Vector2(-30, -1215);
         var cardImg = card.gameObject.AddComponent<Image>();
         cardImg.shape = ImageShape.RoundedRectangle;
         cardImg.cornerRadius = 36f;
@@ -217,19 +218,22 @@ public sealed class ServicesBench : Component
         _counters.text = $"Rewards earned: {_rewards}   ·   Interstitials closed: {_closes}";
 
         var log = sdks.EventLog;
-        if (log.Count == _shownCount) return;
+        // As many lines as the panel holds (the window may be shorter than the reference screen).
+        int fits = Math.Max(1, (int)(_log.rectTransform!.rect.height / (_log.fontSize * 1.2f)));
+        if (log.Count == _shownCount && fits == _shownLines) return;
+        _shownLines = fits;
         _shownCount = log.Count;
         _logTitle.text = $"Event log  ·  {log.Count} lines  ·  {Path.GetFileName(log.FilePath)}";
         var recent = log.Recent;
         var sb = new StringBuilder();
-        int from = Math.Max(0, recent.Count - 16);
+        int from = Math.Max(0, recent.Count - fits);
         for (int i = from; i < recent.Count; i++)
         {
             var r = recent[i];
             var colour = r.Source == EventLogAttribution.Source ? "#8E24AA" : r.Kind == EventLogRecord.KindUserProperty ? "#00897B" : "#1565C0";
             var text = r.ToString();
             int space = text.IndexOf(' ');
-            var body = (space >= 0 ? text[(space + 1)..] : text).Replace("<", "‹");
+            var body = (space >= 0 ? text[(space + 1)..] : text).Replace('<', '[');
             if (body.Length > 64) body = body[..63] + "…";
             sb.Append("<color=#90A4AE>").Append(r.Time.ToString("HH:mm:ss", CultureInfo.InvariantCulture)).Append("</color>  ")
               .Append("<color=").Append(colour).Append('>').Append(r.Source == EventLogAttribution.Source ? "AF " : "GA ").Append("</color>")
@@ -263,7 +267,7 @@ public sealed class ServicesBench : Component
     private static Text Pill(RectTransform parent, string caption, Color fill, Vector2 at, Action onClick)
     {
         var rt = Node(caption, parent);
-        rt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(470, 124), at);
+        rt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(470, 108), at);
         var img = rt.gameObject.AddComponent<Image>();
         img.shape = ImageShape.Capsule;
         img.color = fill;
@@ -276,7 +280,7 @@ public sealed class ServicesBench : Component
         var label = Node("Caption", rt);
         label.Stretch();
         var t = label.gameObject.AddComponent<Text>();
-        t.text = caption; t.fontSize = 44f; t.color = Color.White; t.bold = true; t.raycastTarget = false; t.richText = false;
+        t.text = caption; t.fontSize = 42f; t.color = Color.White; t.bold = true; t.raycastTarget = false; t.richText = false;
         t.shadowColor = new Color(0, 0, 0, 0.18f);
         return t;
     }

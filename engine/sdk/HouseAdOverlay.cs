@@ -139,12 +139,8 @@ public sealed class HouseAdOverlay : Component
 
         if (s.Format == AdFormat.AppOpen)
         {
-            var go = UiBuild.Label(root, "Continue", "Continue to the game  ›", 46f, Color.White.WithAlpha(0.95f), heavy: true);
-            go.rectTransform!.Place(new Vector2(0.5f, 0.1f), new Vector2(800, 80));
-            go.raycastTarget = true;
-            var b = go.gameObject.AddComponent<Button>();
-            b.targetGraphic = go;
-            b.onClick.AddListener(() => _session?.RequestClose());
+            var go = UiBuild.Pill(root, "Continue", "Continue to the game", new Color(1, 1, 1, 0.22f), Color.White, new Vector2(640, 110), () => _session?.RequestClose(), 42f);
+            go.rectTransform!.Place(new Vector2(0.5f, 0.1f), new Vector2(640, 110));
         }
 
         if (s.Format == AdFormat.Rewarded)

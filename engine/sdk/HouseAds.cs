@@ -92,7 +92,7 @@ public sealed class HouseAdViewState
     public AdViewPosition Position { get; set; }
     /// <summary>Size in reference pixels.</summary>
     public Vector2 Size { get; set; }
-    public Color Background { get; set; } = new(1, 1, 1, 1);
+    public Color Background { get; set; } = Color.Clear;
     public bool Visible { get; internal set; }
     /// <summary>The creative being shown; null until the first load succeeds.</summary>
     public HouseCreative? Creative { get; internal set; }

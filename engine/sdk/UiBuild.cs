@@ -114,7 +114,6 @@ internal static class UiBuild
                 star.outlineColor = Ink.WithAlpha(0.85f);
                 star.outlineWidth = u * 0.22f;
                 star.raycastTarget = false;
-                Part("Shine", Color.White, ImageShape.Ellipse, 1.1f, 1.1f, -0.7f, 0.6f);
                 break;
             }
             case "gift":
@@ -131,10 +130,11 @@ internal static class UiBuild
                 Part("Window", accent, ImageShape.Ellipse, 1.5f, 1.5f, 0.9f, 0.9f);
                 break;
             default: // toilet
-                Part("Tank", Color.White, ImageShape.RoundedRectangle, 3.2f, 3.0f, -1.5f, 1.4f);
-                Part("Bowl", Color.White, ImageShape.Ellipse, 5.2f, 3.0f, 0.6f, -0.2f);
-                Part("Seat", accent, ImageShape.Capsule, 5.6f, 0.9f, 0.6f, 1.0f);
-                Part("Base", Color.White, ImageShape.RoundedRectangle, 2.2f, 2.0f, 0.6f, -2.0f);
+                Part("Tank", Color.White, ImageShape.RoundedRectangle, 3.0f, 3.4f, -1.6f, 1.2f);
+                Part("Base", Color.White, ImageShape.RoundedRectangle, 2.0f, 2.2f, 0.5f, -2.3f);
+                Part("Bowl", Color.White, ImageShape.Ellipse, 5.0f, 3.0f, 0.6f, -0.5f);
+                Part("Seat", accent, ImageShape.Capsule, 5.4f, 0.9f, 0.6f, 0.8f);
+                Part("Handle", accent, ImageShape.Capsule, 1.2f, 0.5f, -1.6f, 2.3f);
                 break;
         }
         return badge.rectTransform;
