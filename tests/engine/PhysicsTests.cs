@@ -245,6 +245,36 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void Two_colliders_told_to_ignore_each_other_let_go_even_while_touching()
+    {
+        var host = NewHost();
+        var floor = Floor();
+        var box = Box("Box", new Vector2(0, 0.55f), Vector2.One, RigidbodyType2D.Dynamic);
+        var log = box.Log();
+        host.RunFrames(20);
+        Assert.Equal(1, log.Count("CollisionEnter:Floor"));
+        Physics2D.IgnoreCollision(box, floor);
+        Assert.True(Physics2D.GetIgnoreCollision(floor, box));
+        host.RunFrames(30);
+        Assert.Equal("CollisionExit:Floor", log.Events.Last(e => !e.Contains("Stay")));
+        Assert.True(box.transform.position.Y < 0f, "it fell through the floor");
+    }
+
+    [Theory]
+    [InlineData(0f, 0.7f, true)]     // inside the top cap
+    [InlineData(0.24f, 0f, true)]    // at the side of the straight part
+    [InlineData(0.24f, 0.7f, false)] // the box corner the rounded cap leaves out
+    [InlineData(0f, 0.76f, false)]
+    public void A_capsule_has_rounded_ends(float x, float y, bool inside)
+    {
+        NewHost();
+        var go = new GameObject("Capsule");
+        var capsule = go.AddComponent<CapsuleCollider2D>();
+        capsule.size = new Vector2(0.5f, 1.5f);
+        Assert.Equal(inside, capsule.OverlapPoint(new Vector2(x, y)));
+    }
+
+    [Fact]
     public void Layer_names_and_masks_resolve_through_the_host()
     {
         var host = NewHost();
