@@ -58,9 +58,11 @@ public class GameManager : Singleton<GameManager>
     /// </summary>
     internal static UserData LoadUserData(Logger log)
     {
+        var path = SaveLoadSystem.RecordPath(UserData.Key, "");
+        try { AtomicFile.RemoveLeftovers(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"could not tidy the data folder of {path}: {e.Message}"); }
         var (data, state, problem) = ReadUserData();
         if (state != RecordState.Unreadable) return data;
-        var path = SaveLoadSystem.RecordPath(UserData.Key, "");
         try
         {
             var aside = AtomicFile.MoveAside(path, "damaged");

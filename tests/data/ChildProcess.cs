@@ -75,6 +75,9 @@ public class KilledSaveTests
 
             var (data, state, problem) = GameManager.ReadUserData();
             Assert.True(state == RecordState.Loaded, $"round {round}: {state} {problem}");
+            // a kill inside a write leaves its temporary file; the next start of the game removes it
+            Assert.Equal(data.currentLevelId, GameManager.LoadUserData(h.Host.Log).currentLevelId);
+            Assert.Empty(Directory.GetFiles(h.Folder, "*.tmp"));
             Assert.True(data.currentLevelId > lastLevel, "each run goes on from the record the last one left");
             lastLevel = data.currentLevelId;
         }
