@@ -104,7 +104,8 @@ public static class UiBench
         p.WaitForExit();
         foreach (var line in (output.Result + "\n" + err).Split('\n'))
             if (line.Contains("ui-stress", StringComparison.Ordinal) || line.StartsWith("window", StringComparison.Ordinal)) Console.WriteLine("ui-window: " + line.Trim());
-        if (p.ExitCode != 0) Console.WriteLine($"ui-window: the program exited with {p.ExitCode}");
+        if (p.ExitCode != 0)
+            Console.WriteLine($"ui-window: the program exited with {p.ExitCode}: " + string.Join(" | ", err.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(3)));
     }
 
     private static string FindRoot()

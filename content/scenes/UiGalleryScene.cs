@@ -236,7 +236,7 @@ public sealed class GalleryProgress : Component
         _clock -= Time.deltaTime;
         if (_clock <= 0f) _clock = 8f;
         clockFill.fillAmount = _clock / 8f;
-        int d = (int)_clock + 1;
+        int d = (int)MathF.Ceiling(_clock);
         if (d != _shownDigits) { _shownDigits = d; digits.text = s_numbers[Math.Min(d, 100)]; }
     }
 }
