@@ -132,11 +132,16 @@ public static class GameScene
         var gp = gpObj.AddComponent<GamePlay>();
         var cutter = gpObj.AddComponent<Cutter>();
 
-        var hud = BuildHud(root, gp, sounds);
-        var menu = BuildMenu(root, gp, sounds, out var settings);
-        var victory = BuildVictory(root, gp, sounds, victoryCam);
-        var lose = BuildLose(root, gp, sounds, prepared);
-        var het = BuildOutOfLevels(root, gp, sounds);
+        // The rating panel sits on its own canvas above every panel, so it can open over a fresh level.
+        var rateCanvasObj = new GameObject("Rate Canvas", null, new RectTransform());
+        rateCanvasObj.AddComponent<Canvas>().sortingOrder = 10;
+        var rate = RateGame.CreatePanel(rateCanvasObj.transform);
+
+        var hud = BuildHud(root, gp, sounds, rate);
+        var menu = BuildMenu(root, gp, sounds, rate, out var settings);
+        var victory = BuildVictory(root, gp, sounds, victoryCam, rate);
+        var lose = BuildLose(root, gp, sounds, prepared, rate);
+        var het = BuildOutOfLevels(root, gp, sounds, rate);
         BuildSettings(settings, sounds);
 
         cutter.itemLM = 1 << Layers.Item;
@@ -151,6 +156,7 @@ public static class GameScene
         gp.timeClip = sounds.timeOut; gp.dieClip = sounds.fall; gp.loseClip = sounds.lose;
         gp.victoryClip = sounds.win; gp.hintClip = sounds.hint; gp.bgClips = sounds.musicTracks;
         gp.mainSkipBtn = hud.skip;
+        gp.rateGameUI = rate;
         gp.victoryCamera = victoryCamObj.transform;
         gp.timeCounterText = hud.digits;
         gp.levelText = menu.levelText;
@@ -179,7 +185,7 @@ public static class GameScene
 
     private sealed record Hud(GameObject panel, Text digits, Image clockFill, Text cuts, GameObject skip);
 
-    private static Hud BuildHud(RectTransform root, GamePlay gp, GameSounds sounds)
+    private static Hud BuildHud(RectTransform root, GamePlay gp, GameSounds sounds, RateGame rate)
     {
         var panel = GameUi.Layer("Level Screen", root);
         panel.SetActive(false);
@@ -187,6 +193,7 @@ public static class GameScene
         var home = GameUi.Button("Home", panel.transform, GameUi.TopLeft, new Vector2(150, 150), new Vector2(110, -120), GameUi.Blue, icon: Icons.Home(), click: sounds.click);
         home.onClick.AddAuthored(gp._Back2Main);
         var replay = GameUi.Button("Replay", panel.transform, GameUi.TopRight, new Vector2(150, 150), new Vector2(-110, -120), GameUi.Orange, icon: Icons.Replay(), click: sounds.click);
+        replay.onClick.AddAuthored(rate.UpdatePlayCount);
         replay.onClick.AddAuthored(gp, nameof(GamePlay._Replay), true);
 
         // The countdown: a clock whose face drains as time runs out, with the seconds left on it.
@@ -221,7 +228,7 @@ public static class GameScene
 
     private sealed record Menu(GameObject panel, Text levelText);
 
-    private static Menu BuildMenu(RectTransform root, GamePlay gp, GameSounds sounds, out GameObject settings)
+    private static Menu BuildMenu(RectTransform root, GamePlay gp, GameSounds sounds, RateGame rate, out GameObject settings)
     {
         var panel = GameUi.Layer("Main Menu", root);
         panel.SetActive(false);
@@ -243,6 +250,7 @@ public static class GameScene
         var play = GameUi.Button("Play", panel.transform, GameUi.Bottom, new Vector2(600, 190), new Vector2(0, 370), GameUi.Green, "PLAY", Icons.Play(), 92, sounds.click);
         play.gameObject.AddComponent<LoopAnim>().to = 1.06f;
         play.onClick.AddAuthored(panel, nameof(GameObject.SetActive), false);
+        play.onClick.AddAuthored(rate.UpdatePlayCount);
         play.onClick.AddAuthored(gp._LoadCurrentLevel);
 
         settings = GameUi.Layer("Settings", root);
@@ -279,7 +287,7 @@ public static class GameScene
         return panel;
     }
 
-    private static GameObject BuildVictory(RectTransform root, GamePlay gp, GameSounds sounds, Camera victoryCam)
+    private static GameObject BuildVictory(RectTransform root, GamePlay gp, GameSounds sounds, Camera victoryCam, RateGame rate)
     {
         var panel = Modal(root, "Victory", new Vector2(900, 1180), out var card);
         GameUi.Ribbon("Banner", card.transform, 760, 40, GameUi.Green, "Level Complete!");
@@ -297,14 +305,16 @@ public static class GameScene
         picture.source = victoryCam;
 
         var next = GameUi.Button("Next", card.transform, GameUi.Bottom, new Vector2(560, 170), new Vector2(0, 240), GameUi.Green, "NEXT", Icons.Next(), 80, sounds.click);
+        next.onClick.AddAuthored(rate.UpdatePlayCount);
         next.onClick.AddAuthored(gp._NextLevel);
         var replay = GameUi.Button("Replay", card.transform, GameUi.Bottom, new Vector2(300, 110), new Vector2(0, 85), GameUi.Orange, "Replay", Icons.Replay(), 48, sounds.click);
+        replay.onClick.AddAuthored(rate.UpdatePlayCount);
         replay.onClick.AddAuthored(gp, nameof(GamePlay._Replay), false);
         panel.AddComponent<CloseOnLevelLoad>();
         return panel;
     }
 
-    private static LoseUI BuildLose(RectTransform root, GamePlay gp, GameSounds sounds, Prepared prepared)
+    private static LoseUI BuildLose(RectTransform root, GamePlay gp, GameSounds sounds, Prepared prepared, RateGame rate)
     {
         var panel = Modal(root, "Lose", new Vector2(900, 1100), out var card);
         GameUi.Ribbon("Banner", card.transform, 640, 40, GameUi.Pink, "Oh no!");
@@ -313,11 +323,13 @@ public static class GameScene
         picture.preserveAspect = true;
 
         var replay = GameUi.Button("Replay", card.transform, GameUi.Bottom, new Vector2(560, 160), new Vector2(0, 330), GameUi.Green, "Try again", Icons.Replay(), 64, sounds.click);
+        replay.onClick.AddAuthored(rate.UpdatePlayCount);
         replay.onClick.AddAuthored(gp, nameof(GamePlay._Replay), true);
         var skip = GameUi.Button("Skip", card.transform, GameUi.Bottom, new Vector2(420, 130), new Vector2(0, 150), GameUi.Violet, "Skip", Icons.Skip(), 54, sounds.click);
         AdBadge(skip.transform);
         skip.onClick.AddAuthored(gp._SkipLevel);
         var next = GameUi.Button("Next Level", card.transform, GameUi.Bottom, new Vector2(420, 130), new Vector2(0, 150), GameUi.Blue, "Next", Icons.Next(), 54, sounds.click);
+        next.onClick.AddAuthored(rate.UpdatePlayCount);
         next.onClick.AddAuthored(gp._NextLevel);
 
         var lose = panel.AddComponent<LoseUI>();
@@ -330,7 +342,7 @@ public static class GameScene
         return lose;
     }
 
-    private static GameObject BuildOutOfLevels(RectTransform root, GamePlay gp, GameSounds sounds)
+    private static GameObject BuildOutOfLevels(RectTransform root, GamePlay gp, GameSounds sounds, RateGame rate)
     {
         var panel = Modal(root, "Out Of Levels", new Vector2(900, 900), out var card);
         GameUi.Ribbon("Banner", card.transform, 700, 40, GameUi.Violet, "You did it!");
@@ -338,6 +350,7 @@ public static class GameScene
         var t = GameUi.Label("Caption", card.transform, GameUi.Top, new Vector2(780, 160), new Vector2(0, -540), "Every level is beaten.\nMore levels are on the way!", 50);
         t.wrap = true;
         var again = GameUi.Button("Play Again", card.transform, GameUi.Bottom, new Vector2(720, 160), new Vector2(0, 140), GameUi.Green, "Play again from level 1", null, 54, sounds.click);
+        again.onClick.AddAuthored(rate.UpdatePlayCount);
         again.onClick.AddAuthored(gp._ChoiLaiTuDau);
         panel.AddComponent<CloseOnLevelLoad>();
         return panel;

@@ -48,6 +48,8 @@ public class Cutter : Component
         checker = level != null ? level.GetComponentInChildren<Checker>() : null;
         cutRemain = 3;
         cutRemainText.text = "3";
+        // A start still pending from the last attempt (its third cut) must not start the fresh copy on its own.
+        CancelInvoke(nameof(autoGo));
     }
 
     protected override void Update()

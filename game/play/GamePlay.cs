@@ -15,6 +15,7 @@ public class GamePlay : Singleton<GamePlay>
     public AudioClip timeClip, dieClip, loseClip, victoryClip, hintClip;
     public AudioClip[] bgClips = Array.Empty<AudioClip>();
     public GameObject mainSkipBtn;
+    public RateGame rateGameUI;
     public Transform victoryCamera;
     public Text timeCounterText;
     public Text levelText;
@@ -116,8 +117,9 @@ public class GamePlay : Singleton<GamePlay>
         canCut = true;
         timeCounterText.transform.parent.gameObject.SetActive(false);
 
-        // A level id past the table, or a table entry naming no template, is treated as "out of levels".
-        if (levelId >= levelPrefabs.Count || templateIndex < 0 || templateIndex >= levelPrefabs.Count)
+        // A level id past the table, a table entry naming no template, or a template whose file could not be read
+        // is treated as "out of levels": the player gets a panel with a way back instead of a broken screen.
+        if (levelId >= levelPrefabs.Count || templateIndex < 0 || templateIndex >= levelPrefabs.Count || levelPrefabs[templateIndex] == null)
         {
             hetLevelUI.SetActive(true);
             return;
@@ -133,7 +135,8 @@ public class GamePlay : Singleton<GamePlay>
 
         if (!replayed && !justLost)
         {
-            // The theme offer and the rating panel are asked here once their panels are in the scene.
+            // The theme offer is asked here too once its panel is in the scene.
+            if (rateGameUI != null) rateGameUI.CheckRate();
         }
     }
 
