@@ -9,7 +9,7 @@ public class DemoSceneTests
     private static HeadlessHost OpenDemo()
     {
         var host = new HeadlessHost { RethrowExceptions = true };
-        GameScenes.Register(host);
+        host.Scenes.Register(0, new SceneDefinition { Name = "demo", Build = (scene, _) => DemoScene.Build(scene) });
         host.Scenes.Activate(0);
         host.RunFrames(2);
         return host;
