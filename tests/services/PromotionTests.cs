@@ -111,13 +111,15 @@ public class PromotionTests
     }
 
     [Fact]
-    public async Task A_download_that_takes_too_long_is_abandoned()
+    public void A_download_that_takes_too_long_is_abandoned()
     {
-        var http = new FakeHttp(async (_, token) => { await Task.Delay(Timeout.Infinite, token); return null; });
-        using var downloader = new ImageDownloader(new DownloadSettings { TimeoutSeconds = 0.05, MaxBytes = 1000 }, http);
-        var op = downloader.Download("https://example.com/slow.png");
-        while (!op.IsDone) await Task.Yield();
-        Assert.Null(op.Texture);
-        Assert.Contains("longer than", op.Error);
+        // What the HTTP stack raises when its time limit passes.
+        var http = new FakeHttp((_, _) => Task.FromException<HttpResponseMessage>(new TaskCanceledException("timed out", new TimeoutException())));
+        var (rig, promo) = Rig(http);
+        using var _ = rig;
+        promo.SetupCrossPromotion("https://example.com/game", "https://example.com/slow.png", new Vector2(200, 100), CrossPromotionPosition.TopLeft);
+        Assert.True(rig.Host.RunUntil(() => rig.LoggedContaining("cross-promotion image"), 2));
+        Assert.Contains(rig.Lines, l => l.text.Contains("took longer than 10 s"));
+        Assert.Null(promo.TextureLoaded);
     }
 }
