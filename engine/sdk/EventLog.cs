@@ -40,12 +40,18 @@ public sealed class EventLog
     private bool _failing;
     private long _count;
 
-    public EventLog(string filePath, Logger log, Func<DateTimeOffset> now)
+    public EventLog(string filePath, Logger log, Func<DateTimeOffset> now, long maxFileBytes = 4 * 1024 * 1024)
     {
-        FilePath = filePath; _log = log; _now = now;
+        FilePath = filePath; _log = log; _now = now; MaxFileBytes = maxFileBytes;
     }
 
     public string FilePath { get; }
+
+    /// <summary>Past this size the log is moved to <see cref="PreviousFilePath"/> (replacing the one there) and a new file starts.</summary>
+    public long MaxFileBytes { get; }
+
+    /// <summary>Where the previous log goes when the current one is full.</summary>
+    public string PreviousFilePath => Path.ChangeExtension(FilePath, null) + ".1" + Path.GetExtension(FilePath);
 
     /// <summary>Lines recorded since start (written or waiting).</summary>
     public long Count { get { lock (_gate) return _count; } }
@@ -130,6 +136,8 @@ public sealed class EventLog
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length >= MaxFileBytes) File.Move(FilePath, PreviousFilePath, overwrite: true);
             var sb = new StringBuilder();
             foreach (var l in _pending) sb.Append(l).Append('\n');
             using (var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))

@@ -65,6 +65,7 @@ public sealed class ServiceSettings
             unit.Validate($"{source}: {name}", log);
         if (Mediation.InitLatency < 0 || double.IsNaN(Mediation.InitLatency)) { log.Error($"{source}: mediation.initLatency must be 0 or more"); Mediation.InitLatency = 0.5; }
         if (!(Mediation.Density > 0)) { log.Error($"{source}: mediation.density must be above 0"); Mediation.Density = 2.625f; }
+        if (Analytics.MaxFileBytes < 1024) { log.Error($"{source}: analytics.maxFileBytes must be at least 1024"); Analytics.MaxFileBytes = 4 * 1024 * 1024; }
         if (Download.TimeoutSeconds <= 0) { log.Error($"{source}: download.timeoutSeconds must be above 0"); Download.TimeoutSeconds = 10; }
         if (Download.MaxBytes <= 0) { log.Error($"{source}: download.maxBytes must be above 0"); Download.MaxBytes = 2 * 1024 * 1024; }
         if (Analytics.EventLogFile.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || Analytics.EventLogFile.Length == 0 || Analytics.EventLogFile.Contains(".."))
@@ -160,6 +161,8 @@ public sealed class AnalyticsSettings
     public string EventLogFile { get; set; } = "analytics_events.jsonl";
     /// <summary>Seconds the dependency check takes.</summary>
     public double CheckLatency { get; set; } = 0.2;
+    /// <summary>Size at which the log starts a new file (the previous one is kept beside it).</summary>
+    public long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
 }
 
 /// <summary>Where the schedule of local notifications is kept.</summary>

@@ -95,7 +95,7 @@ public static class Sdks
         var dispatcher = new SdkDispatcher(clock, log);
         var screen = new HouseAdScreen();
         var data = host.App.PersistentDataPath;
-        var eventLog = new EventLog(Path.Combine(data, settings.Analytics.EventLogFile), log, now);
+        var eventLog = new EventLog(Path.Combine(data, settings.Analytics.EventLogFile), log, now, settings.Analytics.MaxFileBytes);
         var opener = new SafeUrlOpener(log, options.Launcher);
         if (options.InstallUrlOpener ?? host is not HeadlessHost) host.App.UrlOpener = opener.Open;
 

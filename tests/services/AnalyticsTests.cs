@@ -150,6 +150,19 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void A_full_log_moves_aside_and_a_new_file_starts()
+    {
+        var dir = ServiceRig.NewDataDir();
+        var log = new EventLog(Path.Combine(dir, "events.jsonl"), new Logger(), () => DateTimeOffset.UnixEpoch, maxFileBytes: 2048);
+        for (int i = 0; i < 40; i++) log.AppendEvent("analytics", "event_" + i, new[] { new AnalyticsParameter("i", (long)i) });
+        var previous = EventLog.ReadFile(log.PreviousFilePath);
+        var current = EventLog.ReadFile(log.FilePath);
+        Assert.True(new FileInfo(log.FilePath).Length < 2048 + 200);
+        Assert.Equal("event_39", current[^1].Name);
+        Assert.Equal(previous[^1].Parameters[0].LongValue + 1, current[0].Parameters[0].LongValue); // nothing lost at the seam
+    }
+
+    [Fact]
     public void A_damaged_line_is_reported_when_the_log_is_read_back()
     {
         var dir = ServiceRig.NewDataDir();
