@@ -52,6 +52,7 @@ public class RemoteConfig : Singleton<RemoteConfig>
         var handled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         fetch.ContinueWith(t => h.MainThread.Post(() =>
         {
+            _ = t.Exception; // observed here; the service's Info says why it failed
             try
             {
                 if (this != null) FetchComplete(t);
