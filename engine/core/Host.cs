@@ -50,6 +50,7 @@ public class Host
     private readonly List<IFrameSystem> _frameSystems = new();
     private readonly List<IRenderPass> _passes = new();
     private bool _inFrame;
+    private RenderContext? _renderContext;
 
     public Host(int seed = 12345)
     {
@@ -149,7 +150,8 @@ public class Host
     public void Render(IRenderBackend backend)
     {
         MakeCurrent();
-        var ctx = new RenderContext(this, backend, ScreenWidth, ScreenHeight);
+        var ctx = _renderContext ??= new RenderContext(this, backend, ScreenWidth, ScreenHeight);
+        ctx.Reset(this, backend, ScreenWidth, ScreenHeight);
         backend.BeginFrame(ScreenWidth, ScreenHeight, ClearColor);
         for (int i = 0, n = _passes.Count; i < n && i < _passes.Count; i++) _passes[i].Render(ctx);
         backend.EndFrame();

@@ -68,10 +68,16 @@ public interface IRenderBackend
 /// <summary>What a render pass draws with: the backend, the surface size and the host.</summary>
 public sealed class RenderContext
 {
-    public Host Host { get; }
-    public IRenderBackend Backend { get; }
-    public int Width { get; }
-    public int Height { get; }
+    public Host Host { get; private set; }
+    public IRenderBackend Backend { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Points a reused context at this frame's backend and surface (the host keeps one, so drawing allocates nothing).</summary>
+    internal void Reset(Host host, IRenderBackend backend, int width, int height)
+    {
+        Host = host; Backend = backend; Width = width; Height = height;
+    }
 
     public RenderContext(Host host, IRenderBackend backend, int width, int height)
     {
