@@ -61,6 +61,7 @@ public static class Program
             return 1;
         }
         host.App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
+        host.App.Reachability = new Flushline.Engine.Sdk.NetworkProbe().Reachability;
 
         GameScenes.Register(host);
         if (options.Level is int level)

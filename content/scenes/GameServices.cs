@@ -28,7 +28,10 @@ public static class GameServices
         var aoa = services.AddComponent<GA_AOAController>();
         var ga = services.AddComponent<GAManager>();
         ga.aoaController = aoa;
-        services.AddComponent<CMP>();
+        var cmp = services.AddComponent<CMP>();
+        // The authored consent binding: once the game may go on, the ad SDKs start.
+        cmp.onConsentOk.AddAuthored(max._Init);
+        cmp.onConsentOk.AddAuthored(ga._Init);
         EngineObject.DontDestroyOnLoad(services);
         services.SetActive(true);
         return services;
@@ -43,7 +46,6 @@ public static class GameServices
         if (GameManager.instance != null && RemoteConfig.instance != null) return;
         Create(host);
         RemoteConfig.instance.LoadLevelData();
-        NimboBridge.instance?.maxAds?._Init();
     }
 
     public static string BuiltInLevelTable(string contentPath)

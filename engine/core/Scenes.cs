@@ -102,7 +102,8 @@ public sealed class SceneManager
             Task.Run(() =>
             {
                 try { op.Prepared = def.Prepare(progress); op.Report(1f); }
-                catch (Exception e) { op.Failure = e; }
+                // A failed preparation still lets the load finish: the scene builds from nothing and says why.
+                catch (Exception e) { op.Failure = e; op.Report(1f); }
                 finally { op.PrepareDone = true; }
             });
         }
@@ -137,13 +138,8 @@ public sealed class SceneManager
             var op = _async[i];
             if (!op.PrepareDone || !op.allowSceneActivation) continue;
             _async.RemoveAt(i);
-            if (op.Failure != null)
-            {
-                _host.Log.Error($"loading scene {op.BuildIndex} failed: {op.Failure}");
-                op.isDone = true;
-                return;
-            }
-            Activate(op.BuildIndex, op.Prepared);
+            if (op.Failure != null) _host.Log.Error($"preparing scene {op.BuildIndex} failed, building it without its prepared data: {op.Failure}");
+            Activate(op.BuildIndex, op.Failure == null ? op.Prepared : null);
             op.isDone = true;
             return; // one switch per frame
         }

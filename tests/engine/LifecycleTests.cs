@@ -217,4 +217,30 @@ public class LifecycleTests
         Assert.False(kept.IsDestroyed);
         Assert.NotNull(EngineObject.FindFirstObjectByType<Marker>());
     }
+
+    [Fact]
+    public void A_failed_preparation_still_finishes_the_load_and_says_why()
+    {
+        var host = new HeadlessHost { RethrowExceptions = true };
+        var errors = new List<string>();
+        host.Log.Sink = (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        object received = "untouched";
+        host.Scenes.Register(1, new SceneDefinition
+        {
+            Name = "game",
+            Prepare = _ => throw new IOException("disk gone"),
+            Build = (_, prepared) => { received = prepared; new GameObject("built"); },
+        });
+        var op = host.Scenes.LoadSceneAsync(1);
+        op.allowSceneActivation = false;
+        host.Scenes.WaitForPreparations(TimeSpan.FromSeconds(5));
+        host.RunFrames(2);
+        Assert.Equal(0.9f, op.progress, 3); // a loading screen waiting for 0.9 is not stuck
+        op.allowSceneActivation = true;
+        host.Step(0.016f);
+        Assert.True(op.isDone);
+        Assert.Null(received);
+        Assert.Equal("built", host.Scenes.ActiveScene.Roots.Single().Name);
+        Assert.Contains(errors, e => e.Contains("disk gone"));
+    }
 }

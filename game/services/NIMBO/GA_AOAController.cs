@@ -180,24 +180,6 @@ public class GA_AOAController : Component
 /// </summary>
 internal static class GamePlayLookup
 {
-    private static readonly Lazy<Func<bool>> s_reader = new(Build);
-
-    public static bool IsPlaying() => s_reader.Value();
-
-    private static Func<bool> Build()
-    {
-        var type = typeof(GamePlayLookup).Assembly.GetType("Flushline.Game.GamePlay");
-        if (type == null) return static () => false;
-        var instance = typeof(Flushline.Game.Singleton<>).MakeGenericType(type).GetProperty("instance", BindingFlags.Public | BindingFlags.Static);
-        const BindingFlags member = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-        var field = type.GetField("isPlaying", member);
-        var property = field == null ? type.GetProperty("isPlaying", member) : null;
-        if (instance == null || (field == null && property == null)) return static () => false;
-        return () =>
-        {
-            var gp = instance.GetValue(null) as EngineObject;
-            if (gp == null) return false;
-            return (field?.GetValue(gp) ?? property!.GetValue(gp)) is true;
-        };
-    }
+    /// <summary>Whether a level is running; no app-open ad covers a level in play.</summary>
+    public static bool IsPlaying() => Flushline.Game.GamePlay.instance is { } gp && gp.isPlaying;
 }
