@@ -537,7 +537,12 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (a.Id > b.Id) (a, b) = (b, a);
         var key = new PairKey(a.Id, b.Id, trigger);
         if (_pairs.TryGetValue(key, out var pair)) return pair;
-        pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+        if (_pairPool.Count == 0)
+        {
+            // Pairs come in batches, so that they do not scatter Aether's contacts (made in the same step) in memory.
+            for (int i = 0; i < 64; i++) _pairPool.Push(new ContactPair());
+        }
+        pair = _pairPool.Pop();
         pair.A = a; pair.B = b; pair.Key = key; pair.IsTrigger = trigger;
         pair.Index = _activePairs.Count;
         _activePairs.Add(pair);
@@ -569,7 +574,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var pair = GetOrCreatePair(ia.Collider, ib.Collider, trigger);
         pair.Touching++;
         MarkBegun(pair);
-        if (!trigger) pair.Contacts.Add(contact);
+        if (!trigger) pair.AddContact(contact);
         return true;
     }
 
@@ -580,7 +585,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var pair = FindPair(ia.Collider, ib.Collider, trigger);
         if (pair == null) return;
         if (pair.Touching > 0) pair.Touching--;
-        pair.Contacts.Remove(contact);
+        pair.RemoveContact(contact);
         if (!pair.IsTouching) MarkChanged(pair);
     }
 
@@ -944,8 +949,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         int added = 0;
         if (p.Touching > 0)
         {
-            foreach (var contact in p.Contacts)
+            for (int ci = 0; ci < p.ContactCount; ci++)
             {
+                var contact = p.ContactAt(ci);
                 int n = contact.Manifold.PointCount;
                 if (n == 0) continue;
                 contact.GetWorldManifold(out var normal, out var points);
@@ -1329,7 +1335,35 @@ internal sealed class ContactPair
     public int Index;
     /// <summary>Touching Aether contacts of the pair (a compound collider can have several).</summary>
     public int Touching;
-    public readonly List<AContact> Contacts = new(2);
+    // Most pairs touch through one or two Aether contacts; compound colliders spill into a list.
+    private AContact? _c0, _c1;
+    private List<AContact>? _more;
+    public int ContactCount { get; private set; }
+
+    public AContact ContactAt(int i) => i == 0 ? _c0! : i == 1 ? _c1! : _more![i - 2];
+
+    public void AddContact(AContact c)
+    {
+        if (ContactCount == 0) _c0 = c;
+        else if (ContactCount == 1) _c1 = c;
+        else (_more ??= new List<AContact>(4)).Add(c);
+        ContactCount++;
+    }
+
+    public void RemoveContact(AContact c)
+    {
+        int n = ContactCount;
+        int i = 0;
+        while (i < n && ContactAt(i) != c) i++;
+        if (i == n) return;
+        // Move the last one into the hole.
+        var last = ContactAt(n - 1);
+        if (i == 0) _c0 = last; else if (i == 1) _c1 = last; else _more![i - 2] = last;
+        if (n - 1 >= 2) _more!.RemoveAt(n - 3);
+        else if (n - 1 == 1) _c1 = null;
+        else _c0 = null;
+        ContactCount = n - 1;
+    }
     /// <summary>The pair touched at some point since the last delivery.</summary>
     public bool Begun;
     /// <summary>Listed among the pairs that began or ended since the last delivery.</summary>
@@ -1349,7 +1383,9 @@ internal sealed class ContactPair
     {
         A = B = null!;
         Touching = 0;
-        Contacts.Clear();
+        _c0 = _c1 = null;
+        _more?.Clear();
+        ContactCount = 0;
         Begun = Announced = Manual = Changed = false;
         EnteredStamp = -1;
         ManualPointCount = 0;
