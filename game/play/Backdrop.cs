@@ -78,10 +78,10 @@ public class GroundBlock : Renderer
         var hs = size * 0.5f;
         var rect = SurfaceRect(m, -hs, hs);
         float r = MathF.Min(0.18f * ppu, rect.Height * 0.5f);
-        b.FillRoundedRect(new Rect(rect.X - 3, rect.Y - 3, rect.Width + 6, rect.Height + 6), r + 3, outline * color);
         b.FillRoundedRect(rect, r, dirt * color);
+        b.StrokeRoundedRect(rect, r, 5f, outline * color);
         // A few darker pebbles so large blocks do not look flat.
-        for (int i = 0; i < (int)(size.X * size.Y * 1.2f) && i < 40; i++)
+        for (int i = 0; i < (int)(size.X * size.Y * 0.5f) && i < 14; i++)
         {
             float px = Hash(i * 2 + 1) * (size.X - 0.4f) - hs.X + 0.2f;
             float py = Hash(i * 2 + 7) * (size.Y - 0.5f) - hs.Y + 0.2f;
@@ -90,8 +90,8 @@ public class GroundBlock : Renderer
         if (!grass) return;
         float gh = MathF.Min(0.28f, size.Y * 0.5f);
         var g = SurfaceRect(m, new Vector2(-hs.X, hs.Y - gh), hs);
-        b.FillRoundedRect(new Rect(g.X - 3, g.Y - 3, g.Width + 6, g.Height + 6), MathF.Min(r, g.Height * 0.5f) + 3, outline * color);
         b.FillRoundedRect(g, MathF.Min(r, g.Height * 0.5f), grassColor * color);
+        b.StrokeRoundedRect(g, MathF.Min(r, g.Height * 0.5f), 5f, outline * color);
         b.FillRoundedRect(new Rect(g.X + g.Width * 0.04f, g.Y + g.Height * 0.18f, g.Width * 0.92f, g.Height * 0.22f), g.Height * 0.11f, Color.White.WithAlpha(0.25f) * color);
     }
 
