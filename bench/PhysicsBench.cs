@@ -23,12 +23,15 @@ public static class PhysicsBench
 
     private enum Phase { Drop, Settled, Stirred }
 
-    // dotnet run -c Release --project bench -- physics [rounds] [steps]
+    // dotnet run -c Release --project bench -- physics [rounds] [steps] [interleave]
+    // "interleave" puts unrelated allocations between the bare bodies, as the engine's objects sit between its bodies.
     [Probe("physics")]
     public static void Run(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0]) : 9;
         int steps = args.Length > 1 ? int.Parse(args[1]) : 300;
+        s_interleave = args.Contains("interleave");
+        if (s_interleave) Console.WriteLine("bare bodies interleaved with 1.7 KB of other objects each");
         Console.WriteLine($"{Bodies} bodies, {rounds} rounds of {steps} steps of 1/60 s; time per step as median (min) over rounds");
         // A discarded round first, so that both sides run jitted code.
         Time(Phase.Stirred, 30, Side.Bare, out _); Time(Phase.Stirred, 30, Side.Engine, out _); Time(Phase.Stirred, 30, Side.Callbacks, out _);
@@ -64,6 +67,9 @@ public static class PhysicsBench
     }
 
     private enum Side { Bare, Engine, Callbacks }
+
+    private static bool s_interleave;
+    private static readonly List<byte[]> s_filler = new();
 
     // Time per step spent in our layer itself (sync, moves, sweeps, write-back, contact bookkeeping), without
     // Aether's step and without the callbacks' own bodies.
@@ -182,6 +188,7 @@ public static class PhysicsBench
         for (int i = 0; i < Bodies; i++)
         {
             var p = Slot(i);
+            if (s_interleave) for (int k = 0; k < 12; k++) s_filler.Add(new byte[120]);
             var b = world.CreateBody(new AVector2(p.X, p.Y), 0, BodyType.Dynamic);
             b.AngularDamping = 0.05f;
             Shape shape = i % 2 == 0 ? new PolygonShape(PolygonTools.CreateRectangle(0.15f, 0.15f), 1f) : new CircleShape(0.15f, 1f);
