@@ -12,24 +12,31 @@ public struct JointMotor2D
     /// <summary>Largest torque (N·m) or force (N) the motor applies.</summary>
     public float maxMotorTorque;
 
+    /// <summary>A motor with a target speed and the most torque (or force) it may apply.</summary>
     public JointMotor2D(float motorSpeed, float maxMotorTorque) { this.motorSpeed = motorSpeed; this.maxMotorTorque = maxMotorTorque; }
 }
 
 /// <summary>Angle range of a hinge in degrees, relative to the angle at which the joint was made.</summary>
 public struct JointAngleLimits2D
 {
+    /// <summary>Lowest angle in degrees.</summary>
     public float min;
+    /// <summary>Highest angle in degrees.</summary>
     public float max;
 
+    /// <summary>A range between two angles in degrees.</summary>
     public JointAngleLimits2D(float min, float max) { this.min = min; this.max = max; }
 }
 
 /// <summary>Travel range of a slider in metres along its axis, from where the joint was made.</summary>
 public struct JointTranslationLimits2D
 {
+    /// <summary>Lowest travel in metres.</summary>
     public float min;
+    /// <summary>Highest travel in metres.</summary>
     public float max;
 
+    /// <summary>A range between two travels in metres.</summary>
     public JointTranslationLimits2D(float min, float max) { this.min = min; this.max = max; }
 }
 

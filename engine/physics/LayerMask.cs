@@ -15,7 +15,9 @@ public struct LayerMask : IEquatable<LayerMask>
     /// <summary>No layer.</summary>
     public const int Nothing = 0;
 
+    /// <summary>The raw mask.</summary>
     public static implicit operator int(LayerMask mask) => mask.value;
+    /// <summary>A mask with the given bits.</summary>
     public static implicit operator LayerMask(int value) => new(value);
 
     /// <summary>True when <paramref name="layer"/> is in the mask.</summary>
@@ -40,6 +42,7 @@ public struct LayerMask : IEquatable<LayerMask>
     /// <summary>The name of a layer, or "" when it has none.</summary>
     public static string LayerToName(int layer) => LayerNames.Current.NameOf(layer);
 
+    /// <summary>Same bits.</summary>
     public readonly bool Equals(LayerMask other) => value == other.value;
     public override readonly bool Equals(object? obj) => obj is LayerMask m && m.value == value;
     public override readonly int GetHashCode() => value;

@@ -20,11 +20,13 @@ public readonly struct RaycastHit2D
     /// <summary>The transform of the collider hit.</summary>
     public Transform? transform => collider?.transform;
 
+    /// <summary>A hit on a collider at a point.</summary>
     public RaycastHit2D(Collider2D? collider, Vector2 point, Vector2 normal, float distance, float fraction)
     {
         this.collider = collider; this.point = point; this.normal = normal; this.distance = distance; this.fraction = fraction;
     }
 
+    /// <summary>True when something was hit.</summary>
     public static implicit operator bool(RaycastHit2D hit) => hit.collider is not null && !hit.collider.IsDestroyed;
 }
 
