@@ -451,8 +451,15 @@ public sealed class EdgeCollider2D : Collider2D
             if (v.Count > 0 && (q - v[^1]).Length() < minGap) continue;
             v.Add(q);
         }
-        if (v.Count < 2) return;
-        if (v.Count == 2) shapes.Add(new EdgeShape(v[0], v[1]));
-        else shapes.Add(new ChainShape(v, false));
+        // One edge per segment, each knowing its neighbours (ghost vertices) so that bodies slide over the joints
+        // without catching. Aether's chain shape would do the same, but it collides through a static scratch edge
+        // that two worlds stepping on different threads would share.
+        for (int i = 0; i + 1 < v.Count; i++)
+        {
+            var e = new EdgeShape(v[i], v[i + 1]);
+            if (i > 0) { e.HasVertex0 = true; e.Vertex0 = v[i - 1]; }
+            if (i + 2 < v.Count) { e.HasVertex3 = true; e.Vertex3 = v[i + 2]; }
+            shapes.Add(e);
+        }
     }
 }

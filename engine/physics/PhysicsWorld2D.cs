@@ -768,8 +768,6 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     private int _kinChild;
     private ATransform _kinXf;
     private readonly QueryReportFixtureDelegate _kinematicCallback;
-    private readonly EdgeShape _edgeScratchA = new(AVector2.Zero, new AVector2(1f, 0f));
-    private readonly EdgeShape _edgeScratchB = new(AVector2.Zero, new AVector2(1f, 0f));
 
     private void DetectKinematicContacts()
     {
@@ -847,8 +845,6 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     {
         m = default;
         swapped = false;
-        if (a is ChainShape ca) { a = ChildEdge(ca, childA, _edgeScratchA); }
-        if (b is ChainShape cb) { b = ChildEdge(cb, childB, _edgeScratchB); }
         switch (a, b)
         {
             case (CircleShape c1, CircleShape c2): Collision.CollideCircles(ref m, c1, ref xfA, c2, ref xfB); break;
@@ -862,13 +858,6 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             default: return false; // edge against edge never touches
         }
         return m.PointCount > 0;
-    }
-
-    private static EdgeShape ChildEdge(ChainShape chain, int index, EdgeShape scratch)
-    {
-        var v = chain.Vertices;
-        scratch.Set(v[index], v[index + 1]);
-        return scratch;
     }
 
     // ---- events ----------------------------------------------------------------------------------------------

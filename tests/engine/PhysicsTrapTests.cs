@@ -55,6 +55,7 @@ public class PhysicsTrapTests
 
         Assert.True(wheel.shapeCount >= 2);
         AssertEngineSizedParts(wheel);
+        Assert.Equal(2, ground.shapeCount); // one edge per segment, joined by their ghost vertices
         // Aether aborts the process when an edge meets a polygon of more than 8 corners; split, it simply lands.
         host.RunSeconds(2f);
         Assert.InRange(go.transform.position.Y, 0.95f, 1.05f);
