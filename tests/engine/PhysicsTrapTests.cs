@@ -40,6 +40,32 @@ public class PhysicsTrapTests
     }
 
     [Fact]
+    public void Nested_paths_cut_holes_and_a_crossed_outline_still_makes_a_shape()
+    {
+        NewHost();
+        var ring = new GameObject("Ring").AddComponent<PolygonCollider2D>();
+        ring.pathCount = 2;
+        ring.SetPath(0, new Vector2[] { new(-2, -2), new(2, -2), new(2, 2), new(-2, 2) });
+        ring.SetPath(1, new Vector2[] { new(-1, -1), new(-1, 1), new(1, 1), new(1, -1) });
+        AssertEngineSizedParts(ring);
+        Assert.False(ring.OverlapPoint(Vector2.Zero), "the hole is empty");
+        Assert.True(ring.OverlapPoint(new Vector2(1.5f, 0)));
+
+        var bowTie = new GameObject("BowTie").AddComponent<PolygonCollider2D>();
+        bowTie.transform.position = new Vector2(10, 0);
+        Physics2D.SyncTransforms(); // queries see moved transforms after the next step, or after this
+        bowTie.points = new Vector2[] { new(-1, -1), new(1, 1), new(1, -1), new(-1, 1) };
+        AssertEngineSizedParts(bowTie);
+        Assert.True(bowTie.OverlapPoint(new Vector2(10.8f, 0)));
+        Assert.True(bowTie.OverlapPoint(new Vector2(9.2f, 0)));
+        Assert.False(bowTie.OverlapPoint(new Vector2(10, 0.8f)));
+
+        var flat = new GameObject("Flat").AddComponent<PolygonCollider2D>();
+        flat.points = new Vector2[] { new(0, 5), new(1, 5), new(2, 5) }; // no area: collides with nothing, harms nothing
+        Assert.Equal(0, flat.shapeCount);
+    }
+
+    [Fact]
     public void A_polygon_of_many_corners_is_split_within_the_corner_limit_and_rolls_on_an_edge_chain()
     {
         var host = NewHost();
