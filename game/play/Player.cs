@@ -47,6 +47,9 @@ public class Player : Component
     public void Move()
     {
         run = true;
+        // The drive rides on the contact callbacks, which a sleeping body stops getting: a runner never dozes off.
+        rb.sleepMode = RigidbodySleepMode2D.NeverSleep;
+        rb.WakeUp();
         currentGender.AnimationState.SetAnimation(0, "run", true).TimeScale = 2f;
         runAS = SoundManager.instance?.PlayRndSfx(runClips);
         if (runAS != null) runAS.loop = true;
