@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Flushline.Content;
+using Flushline.Engine;
+using Flushline.Game;
+
+namespace Flushline.Bench;
+
+/// <summary>
+/// The level templates replayed by their hints on a headless host: how long each replay takes on this machine,
+/// what one frame of logic and physics costs while a level plays, and (with --trace) where the character and the
+/// loose bodies go, which is what a level maker needs while tuning a template.
+/// </summary>
+public static class LevelBench
+{
+    /// <summary>One replay of a level's hint: its result line and what it cost.</summary>
+    public sealed class Replay
+    {
+        public int Level;
+        public string Result = "";
+        public double MachineSeconds;
+        public int Frames;
+        public float GameSeconds;
+        public List<double> StepMs = new();
+        public int Bodies;
+        public bool Won => Result.Contains(": won", StringComparison.Ordinal);
+    }
+
+    /// <summary>Plays level <paramref name="level"/> (1-based) by its hint on a fresh host with a fresh data folder.</summary>
+    public static Replay Run(int level, string contentPath, TextWriter? trace = null, float traceEvery = 0.25f)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "flushline-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "consent.json"), "{\"answer\":\"agree\",\"time\":\"2026-12-22T20:00:00Z\"}");
+        var run = new Replay { Level = level };
+        var clock = Stopwatch.StartNew();
+        var host = new HeadlessHost();
+        try
+        {
+            host.Log.Enabled = false;
+            host.UseDataFolder(data);
+            host.App.ContentPath = contentPath;
+            host.SetService(new LaunchRequest { Level = level, AutoplayHint = true, Report = _ => { } });
+            var prepared = GameScene.Prepare(contentPath, null);
+            host.Scenes.Register(GameScene.BuildIndex, new SceneDefinition { Name = "game", Build = (scene, _) => GameScene.Build(scene, prepared) });
+            host.Scenes.Activate(GameScene.BuildIndex);
+            var auto = EngineObject.FindFirstObjectByType<AutoPlayer>();
+            float nextTrace = 0f;
+            while (auto.result == null && host.Time.UnscaledTime < 90f)
+            {
+                long t = Stopwatch.GetTimestamp();
+                host.Step(HeadlessHost.DefaultFrame);
+                run.StepMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                if (trace != null && host.Time.UnscaledTime >= nextTrace) { Trace(trace, host); nextTrace += traceEvery; }
+            }
+            run.Result = auto.result ?? $"level {level}: no result within 90 s";
+            run.Frames = run.StepMs.Count;
+            run.GameSeconds = host.Time.UnscaledTime;
+            run.Bodies = EngineObject.FindObjectsByType<Rigidbody2D>().Count;
+            if (trace != null) Trace(trace, host, all: true);
+        }
+        finally
+        {
+            clock.Stop();
+            run.MachineSeconds = clock.Elapsed.TotalSeconds;
+            host.Release();
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return run;
+    }
+
+    private static void Trace(TextWriter w, Host host, bool all = false)
+    {
+        var gp = GamePlay.instance;
+        var level = gp?.currentLevel;
+        if (level == null) return;
+        var sb = new StringBuilder();
+        var p = level.player;
+        sb.Append(CultureInfo.InvariantCulture, $"t={host.Time.UnscaledTime,5:0.00} go={(gp.isPlaying ? 1 : 0)} cuts={gp.cutter.cutRemain}");
+        if (p != null && p.gameObject.activeSelf)
+            sb.Append(CultureInfo.InvariantCulture, $" player=({p.transform.position.X:0.00},{p.transform.position.Y:0.00}) rot={p.Tilt:0} v=({p.rb.velocity.X:0.0},{p.rb.velocity.Y:0.0}) gr={(p.grounded ? 1 : 0)} slow={p.slowTime:0.0}");
+        foreach (var rb in EngineObject.FindObjectsByType<Rigidbody2D>())
+        {
+            if (rb.bodyType != RigidbodyType2D.Dynamic || rb.gameObject.layer == Layers.Player) continue;
+            if (!all && rb.IsSleeping()) continue;
+            var pos = rb.position;
+            sb.Append(CultureInfo.InvariantCulture, $" | {rb.gameObject.Name}({pos.X:0.00},{pos.Y:0.00} r{rb.rotation:0})");
+        }
+        w.WriteLine(sb.ToString());
+    }
+
+    /// <summary>The content folder: --content DIR, else the one beside the binaries.</summary>
+    private static (string content, List<string> rest) ContentArg(string[] args)
+    {
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--content" && i + 1 < args.Length) content = Path.GetFullPath(args[++i]);
+            else rest.Add(args[i]);
+        }
+        return (content, rest);
+    }
+
+    private static List<int> LevelsArg(List<string> rest, string content)
+    {
+        var levels = rest.Where(a => int.TryParse(a, out _)).Select(int.Parse).ToList();
+        if (levels.Count == 0) levels = Enumerable.Range(1, GameScene.LevelFiles(content).Length).ToList();
+        return levels;
+    }
+
+    // dotnet run -c Release --project bench -- levels-replay [N ...] [--trace] [--content DIR]
+    // Every template (or the ones named) replays its hint headless; prints each result with its machine time.
+    [Probe("levels-replay")]
+    public static void ReplayAll(string[] args)
+    {
+        var (content, rest) = ContentArg(args);
+        bool trace = rest.Remove("--trace");
+        var levels = LevelsArg(rest, content);
+        var total = Stopwatch.StartNew();
+        int won = 0;
+        double worst = 0;
+        foreach (var n in levels)
+        {
+            var r = Run(n, content, trace ? Console.Out : null);
+            if (r.Won) won++;
+            worst = Math.Max(worst, r.MachineSeconds);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"levels-replay: {r.Result,-28} {r.MachineSeconds,6:0.000} s of machine time for {r.GameSeconds,5:0.0} s of game time ({r.Frames} frames, {r.Bodies} bodies at the end)"));
+        }
+        total.Stop();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"levels-replay: {won} of {levels.Count} won; slowest replay {worst:0.000} s; whole set {total.Elapsed.TotalSeconds:0.000} s of machine time"));
+    }
+
+    // dotnet run -c Release --project bench -- levels-frame [N] [--runs R] [--content DIR]
+    // Per-frame cost of logic and physics (one host step, no drawing) while level N plays its hint.
+    [Probe("levels-frame")]
+    public static void FrameCost(string[] args)
+    {
+        var (content, rest) = ContentArg(args);
+        int runs = 5;
+        int ri = rest.IndexOf("--runs");
+        if (ri >= 0 && ri + 1 < rest.Count) { runs = int.Parse(rest[ri + 1], CultureInfo.InvariantCulture); rest.RemoveRange(ri, 2); }
+        var levels = LevelsArg(rest, content);
+        foreach (var n in levels)
+        {
+            Run(n, content); // warm-up: JIT and first-use caches
+            var steps = new List<double>();
+            var playing = new List<double>();
+            for (int i = 0; i < runs; i++)
+            {
+                var r = Run(n, content);
+                steps.AddRange(r.StepMs);
+            }
+            steps.Sort();
+            double P(double q) => steps[Math.Min(steps.Count - 1, (int)(steps.Count * q))];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"levels-frame: level {n}: {steps.Count} frames over {runs} replays; step ms mean {steps.Average():0.000}, median {P(0.5):0.000}, p95 {P(0.95):0.000}, p99 {P(0.99):0.000}, max {steps[^1]:0.000}"));
+        }
+    }
+}

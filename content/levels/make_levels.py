@@ -1,0 +1,442 @@
+#!/usr/bin/env python3
+"""Maintainer tool: writes the level templates content/levels/levelNN.json.
+
+The game loads the JSON files, never this script; the script only keeps the numbers of every template in one
+readable place (ground heights, rope anchors, hinge points, the hint swipes) so a level can be reshaped and written
+again. Run it from anywhere:
+
+    python3 content/levels/make_levels.py            # rewrites content/levels/level*.json
+    python3 content/levels/make_levels.py OUTDIR     # writes them into OUTDIR instead (for trials)
+
+then check every level with `dotnet run -c Release --project bench -- levels-replay` (each must print "won").
+
+World units: the camera shows x in [-5.4, 5.4] and y in about [-9.6, 9.6]; the play stays in y in [-6, 5] because
+the level screen's buttons sit at the top and the bottom. The character (parts/player.json) stands 1.05 units tall,
+runs right at about 2.3 units/s and climbs steps up to about 0.2. The countdown starts once the start zone
+(`Checker`) has counted its bodies, or 1.5 s after the third cut.
+"""
+import json
+import math
+import os
+import sys
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+OUT = HERE
+
+# ---- small helpers ------------------------------------------------------------------------------------------
+
+
+def r(v):
+    return round(v, 4)
+
+
+def pt(p):
+    return [r(p[0]), r(p[1])]
+
+
+def rect(cx, cy, w, h):
+    """Corners of an axis-aligned rectangle, counter-clockwise."""
+    return [pt((cx - w / 2, cy - h / 2)), pt((cx + w / 2, cy - h / 2)), pt((cx + w / 2, cy + h / 2)), pt((cx - w / 2, cy + h / 2))]
+
+
+def rotate(p, deg):
+    a = math.radians(deg)
+    c, s = math.cos(a), math.sin(a)
+    return (p[0] * c - p[1] * s, p[0] * s + p[1] * c)
+
+
+def add(a, b):
+    return (a[0] + b[0], a[1] + b[1])
+
+
+# ---- the pieces of a level ------------------------------------------------------------------------------------
+
+GROUND_FRICTION = 0.6
+
+
+def ground(name, x0, x1, top, bottom=-10.5, grass=True):
+    """A solid block of dirt (grass on top) from x0 to x1 and from bottom up to top."""
+    w, h = x1 - x0, top - bottom
+    return {"name": name, "layer": "Ground", "position": pt(((x0 + x1) / 2, (top + bottom) / 2)),
+            "components": [{"type": "BoxCollider2D", "size": pt((w, h)), "friction": GROUND_FRICTION},
+                           {"type": "GroundBlock", "size": pt((w, h)), "grass": grass}]}
+
+
+def slab(name, x0, x1, y0, y1, grass=False):
+    """A ground block given by its four sides (a ledge in the air, a wall, a ceiling)."""
+    return ground(name, x0, x1, y1, bottom=y0, grass=grass)
+
+
+DIRT, DIRT_EDGE, GRASS = "#B97A4B", "#4A3423", "#6CC24A"
+
+
+def ramp(name, points, fill=DIRT, grass_top=None):
+    """A static ground polygon (slopes, wedges); world points, counter-clockwise. grass_top = indices of its top edge."""
+    comps = [{"type": "PolygonCollider2D", "points": [pt(p) for p in points], "friction": GROUND_FRICTION},
+             {"type": "PolygonRenderer", "points": [pt(p) for p in points], "fillColor": fill,
+              "outlineColor": DIRT_EDGE, "outlineWidth": 0.04, "sortingOrder": 1}]
+    return {"name": name, "layer": "Ground", "components": comps}
+
+
+def breakable(name, pos, polys, material="Wood", pins=None, rot=0.0, density=1.0, extra=None, body=None, order=5, friction=None, **more):
+    """A breakable sprite. With pins it is held in place; without, it is a loose body (body = Rigidbody2D settings)."""
+    comps = []
+    if body is not None:
+        comps.append(dict({"type": "Rigidbody2D"}, **body))
+    sprite = {"type": "BreakableSprite", "material": material, "polygons": [{"outer": p} for p in polys],
+              "pins": [pt(p) for p in (pins or [])], "density": density, "sortingOrder": order}
+    if friction is not None:
+        sprite["friction"] = friction
+    sprite.update(more)
+    comps.append(sprite)
+    if extra:
+        comps += extra
+    return {"name": name, "layer": "Breakable", "position": pt(pos), "rotation": r(rot), "components": comps}
+
+
+ROPE_HOLD = 40.0  # newtons: a cut rope's end lets go of what it held when yanked harder than this
+
+
+def rope(name, top, bottom, held, width=0.1, order=4, hold=ROPE_HOLD):
+    """A rope pinned at top, hinged at bottom to the body of the object named by `held` ("#Name"). Once cut, the piece
+    left on the held body comes away when something yanks it (the character running into it), so a dangling end can
+    never lever a bridge up or trip the character."""
+    dx, dy = bottom[0] - top[0], bottom[1] - top[1]
+    length = math.hypot(dx, dy)
+    rot = math.degrees(math.atan2(dy / length, dx / length)) + 90
+    hw = width / 2
+    comps = [{"type": "Rigidbody2D"},
+             {"type": "BreakableSprite", "material": "Rope",
+              "polygons": [{"outer": [[-hw, r(-length)], [hw, r(-length)], [hw, 0], [-hw, 0]]}],
+              "pins": [[0, r(-hw)]], "density": 0.3, "minPieceArea": 0.005, "outlineWidth": 0.018, "sortingOrder": order}]
+    if held:
+        comps.append({"type": "HingeJoint2D", "connectedBody": held, "anchor": [0, r(-length + hw)], "enableCollision": False,
+                      "breakForce": hold})
+    return {"name": name, "layer": "Breakable", "position": pt(top), "rotation": r(rot), "components": comps}
+
+
+def hook(name, pos):
+    """The ring a rope hangs from (drawing only)."""
+    return {"name": name, "layer": "Decor", "position": pt(pos),
+            "components": [{"type": "CircleRenderer", "radius": 0.14, "fillColor": "#8D99AE", "outlineColor": "#2F3A4A",
+                            "outlineWidth": 0.04, "sortingOrder": 6}]}
+
+
+def bolt(name, pos):
+    """A small bolt drawn over a hinge or a pin (drawing only)."""
+    return {"name": name, "layer": "Decor", "position": pt(pos),
+            "components": [{"type": "CircleRenderer", "radius": 0.07, "fillColor": "#CFD8DC", "outlineColor": "#37474F",
+                            "outlineWidth": 0.025, "sortingOrder": 7}]}
+
+
+def crate(name, pos, size, rot=0.0, material="Wood", density=1.0, friction=0.7):
+    """A loose breakable box."""
+    w, h = size
+    return breakable(name, pos, [rect(0, 0, w, h)], material=material, rot=rot, density=density, body={}, friction=friction)
+
+
+def ball(name, pos, radius, color="#EF6F6C", density=1.0, friction=0.4, bounciness=0.1, layer="Prop"):
+    """A loose ball with a stripe, so its rolling shows."""
+    return {"name": name, "layer": layer, "position": pt(pos),
+            "components": [{"type": "Rigidbody2D", "useAutoMass": True, "angularDamping": 0.05},
+                           {"type": "CircleCollider2D", "radius": r(radius), "density": density, "friction": friction, "bounciness": bounciness},
+                           {"type": "CircleRenderer", "radius": r(radius), "fillColor": color, "outlineColor": "#2F3A4A",
+                            "outlineWidth": 0.04, "sortingOrder": 8},
+                           {"type": "RectangleRenderer", "size": pt((radius * 1.9, radius * 0.34)), "cornerRadius": r(radius * 0.17),
+                            "fillColor": "#FFFFFFB0", "outlineWidth": 0, "sortingOrder": 9}]}
+
+
+def zone(name, boxes, count=1, delay=0.5):
+    """The start zone: trigger boxes (world centre x, y, width, height); counts props, never the character."""
+    comps = [{"type": "BoxCollider2D", "isTrigger": True, "offset": pt((b[0], b[1])), "size": pt((b[2], b[3]))} for b in boxes]
+    comps.append({"type": "Checker", "checkCount": count, "delay": delay})
+    return {"name": name, "layer": "Zone", "components": comps}
+
+
+def hint(cuts):
+    """The solution: swipes ((x0, y0), (x1, y1), seconds to wait before it)."""
+    return {"name": "Hint", "components": [{"type": "HintDrawing", "cuts": [{"from": pt(a), "to": pt(b), "wait": w} for a, b, w in cuts]}]}
+
+
+def tut():
+    return {"name": "Tutorial", "components": [{"type": "TutorialHand", "hint": "#Hint"}]}
+
+
+def player(x, y):
+    return {"name": "Player", "include": "parts/player.json", "position": pt((x, y))}
+
+
+def toilet(x, y):
+    return {"name": "Toilet", "include": "parts/toilet.json", "position": pt((x, y))}
+
+
+def level(n, max_time, idea, children, tutorial=False):
+    comps = [{"type": "Level", "maxTime": max_time, "player": "#Player", "target": "#Toilet", "hintObj": "#Hint"}]
+    if tutorial:
+        comps[0]["tutObj"] = "#Tutorial"
+    doc = {"$comment": idea, "name": "Level%02d" % n, "components": comps, "children": children}
+    with open(os.path.join(OUT, "level%02d.json" % n), "w") as f:
+        json.dump(doc, f, indent=1)
+        f.write("\n")
+
+
+# ---- compound pieces ------------------------------------------------------------------------------------------
+
+
+def drawbridge(name, hinge, length, thick=0.2, tilt=-3.0, rope_anchor=None, rope_name=None, material="Wood", corner=False, bevel=False):
+    """A plank standing on a hinge at its lower end, leaning on a rope; cut the rope and it falls the way it leans
+    (tilt < 0 leans right). hinge = world point of the hinge. By default the hinge sits a half-thickness up the
+    plank's axis and the plank lies flat with its top a half-thickness above the hinge (it needs room below the
+    hinge to swing down); with corner=True the hinge is the plank's bottom corner on the side it falls to, and the
+    plank lies flat on top of the hinge's level (it can stand on a ledge's edge). bevel=True slopes both ends of the
+    face that ends up on top, so the character runs up onto the lowered bridge instead of meeting a step."""
+    if corner:
+        side = -1 if tilt > 0 else 1
+        local_hinge = (side * thick / 2, 0)
+    else:
+        local_hinge = (0, thick / 2)
+    # The plank's origin is its bottom centre.
+    origin = add(hinge, rotate((-local_hinge[0], -local_hinge[1]), tilt))
+    top = add(origin, rotate((0, length), tilt))
+    shape = rect(0, length / 2, thick, length)
+    if bevel:
+        up = 1 if tilt > 0 else -1  # the local x side that faces up once the plank lies flat
+        h = thick / 2
+        if up > 0:
+            shape = [pt((-h, 0)), pt((h, thick)), pt((h, length - thick)), pt((-h, length))]
+        else:
+            shape = [pt((-h, thick)), pt((h, 0)), pt((h, length)), pt((-h, length - thick))]
+    plank = breakable(name, origin, [shape], material=material, rot=tilt,
+                      body={"useAutoMass": True},
+                      extra=[{"type": "HingeJoint2D", "anchor": pt(local_hinge), "enableCollision": False}])
+    out = [plank, bolt(name + "Bolt", add(origin, rotate((0, thick / 2), tilt)))]
+    if rope_anchor is not None:
+        rn = rope_name or name + "Rope"
+        out += [rope(rn, rope_anchor, top, "#" + name), hook(rn + "Hook", rope_anchor)]
+    return out
+
+
+# ---- the mechanisms: each returns its objects, the swipes that solve it and where its props come to rest ----------
+#
+# A mechanism sits in the ground line at height gy. Its `holes` are (x0, x1, floor) stretches where the ground
+# gives way to a pit whose floor is at `floor` (None: deep); `terrain` then fills everything else with ground.
+
+
+class Part:
+    def __init__(self, objects=None, holes=None, cuts=None, rest=None):
+        self.objects = objects or []
+        self.holes = holes or []
+        self.cuts = cuts or []   # [((x0, y0), (x1, y1))] in solving order
+        self.rest = rest or []   # trigger boxes (cx, cy, w, h) where the mechanism's prop comes to rest when solved
+
+
+def terrain(gy, holes, x_min=-6.5, x_max=6.5):
+    """Ground blocks between the holes, and the pit floors."""
+    out = []
+    holes = sorted(holes)
+    x = x_min
+    for i, (x0, x1, floor) in enumerate(holes):
+        if x0 > x + 1e-6:
+            out.append(ground("Ground%d" % (i + 1), x, x0, gy))
+        out.append(ground("PitFloor%d" % (i + 1), x0, x1, floor if floor is not None else -7.5, grass=False))
+        x = x1
+    if x < x_max - 1e-6:
+        out.append(ground("Ground%d" % (len(holes) + 1), x, x_max, gy))
+    return out
+
+
+DEEP = None
+
+
+def crate_pit(name, x0, gy, hang=2.3, size=0.96, width=1.06, rope_top=3.9, cut_above=0.55):
+    """A crate hanging on a rope over a pit of its own size: cut the rope and it fills the pit, flush with the floor."""
+    cx = x0 + width / 2
+    cy = gy + hang + size / 2
+    top = cy + size / 2
+    ry = top + cut_above
+    objects = [crate(name, (cx, cy), (size, size)),
+               rope(name + "Rope", (cx, rope_top), (cx, top), "#" + name), hook(name + "Hook", (cx, rope_top))]
+    return Part(objects, [(x0, x0 + width, gy - size - 0.04)],
+                [((cx - 0.6, ry - 0.15), (cx + 0.6, ry + 0.15))],
+                [(cx, gy - size + 0.26, width - 0.2, 0.3)])
+
+
+def hanging_wall(name, x, gy, material="Stone", thick=0.4, slot=0.5, cut_height=1.45, beam=(0.9, 1.5), beam_half=1.4):
+    """A wall hanging from a beam into a narrow slot: cut it above head height and its lower part drops into the
+    slot, flush with the floor, while the upper part stays on the beam above the character's head."""
+    cut_y = gy + cut_height
+    low_bottom = gy - 0.1
+    depth = cut_y - low_bottom
+    wall_h = beam[1] - 0.1 - low_bottom
+    objects = [slab(name + "Beam", x - beam_half, x + beam_half, beam[0], beam[1]),
+               breakable(name, (x, low_bottom), [rect(0, wall_h / 2, thick, wall_h)], material=material,
+                         pins=[(0, wall_h - 0.05)], density=3.0 if material == "Stone" else 1.0)]
+    return Part(objects, [(x - slot / 2, x + slot / 2, gy - depth)],
+                [((x - 0.9, cut_y + 0.05), (x + 0.9, cut_y - 0.05))],
+                [(x, gy - depth + 0.3, slot - 0.1, 0.3)])
+
+
+def trapdoor(name, x, gy, half=0.75, thick=0.2, block=(1.1, 0.8), material="Stone"):
+    """A plank nailed across a pit at both ends with a heavy block on it: cut the plank either side of the block and
+    the middle drops with the block, which then fills the pit flush with the floor."""
+    bw, bh = block
+    depth = thick + bh
+    objects = [breakable(name, (x, gy - thick / 2), [rect(0, 0, 2 * half, thick)],
+                         pins=[(-half + 0.06, 0), (half - 0.06, 0)]),
+               bolt(name + "NailL", (x - half + 0.06, gy - thick / 2)), bolt(name + "NailR", (x + half - 0.06, gy - thick / 2)),
+               # Heavy enough that the character cannot shove it along the floor.
+               breakable(name + "Block", (x, gy + bh / 2), [rect(0, 0, bw, bh)], material=material, density=20.0, body={})]
+    edge = half - 0.1
+    return Part(objects, [(x - half, x + half, gy - depth)],
+                [((x - edge, gy + 0.45), (x - edge, gy - 0.45)), ((x + edge, gy + 0.45), (x + edge, gy - 0.45))],
+                [(x, gy - depth + 0.2, 2 * half - 0.2, 0.3)])
+
+
+def right_drawbridge(name, x0, gy, gap=2.4, length=2.68, anchor=(-1.86, 4.4)):
+    """A bridge standing at the left edge of a gap, leaning right on a rope: cut the rope and it falls across the
+    gap; its far end comes to rest in a notch of the far side, flush with the floor. anchor is relative to x0."""
+    hinge = (x0 + 0.16, gy - 0.1)
+    objects = [slab(name + "Seat", x0 + gap, x0 + gap + 0.4, -10.5, gy - 0.2)]
+    objects += drawbridge(name, hinge, length, tilt=-3.0, rope_anchor=(x0 + anchor[0], anchor[1]), rope_name=name + "Rope")
+    top = add(hinge, rotate((0, length), -3.0))
+    a = (x0 + anchor[0], anchor[1])
+    mid = ((a[0] + top[0]) / 2, (a[1] + top[1]) / 2)
+    # A swipe across the rope's middle, at right angles to it.
+    d = (top[0] - a[0], top[1] - a[1])
+    n = math.hypot(*d)
+    perp = (-d[1] / n * 0.6, d[0] / n * 0.6)
+    return Part(objects, [(x0, x0 + gap, DEEP), (x0 + gap, x0 + gap + 0.4, gy - 0.2)],
+                [((mid[0] - perp[0], mid[1] - perp[1]), (mid[0] + perp[0], mid[1] + perp[1]))],
+                [(x0 + gap / 2 + 0.3, gy - 0.1, 0.8, 0.16)])
+
+
+# ---- the levels -------------------------------------------------------------------------------------------------
+
+GY = -2.0  # the usual ground line
+
+
+def build(n, max_time, idea, parts, player_x, toilet_x, start_boxes, count=1, delay=0.5, waits=None, tutorial=False,
+          gy=GY, extra=None):
+    """A level from mechanisms: the terrain around their holes, their objects, the start zone, the hint."""
+    holes = [h for p in parts for h in p.holes]
+    ch = terrain(gy, holes)
+    for p in parts:
+        ch += p.objects
+    ch += extra or []
+    cuts = [c for p in parts for c in p.cuts]
+    waits = waits or [0.4] + [0.5] * (len(cuts) - 1)
+    ch += [zone("Start", start_boxes, count=count, delay=delay), player(player_x, gy), toilet(toilet_x, gy),
+           hint([(a, b, w) for (a, b), w in zip(cuts, waits)])]
+    if tutorial:
+        ch.append(tut())
+    level(n, max_time, idea, ch, tutorial=tutorial)
+
+
+def level1():
+    p = right_drawbridge("Bridge", -1.0, GY)
+    build(1, 10, "The drawbridge: one cut of its rope and the bridge falls across the gap.",
+          [p], -4.0, 3.9, p.rest, tutorial=True)
+
+
+def level2():
+    p = crate_pit("Crate", 0.0, GY)
+    build(2, 10, "The crate on a rope: cut it and the crate drops into the pit, flush with the floor.",
+          [p], -4.0, 3.9, p.rest, tutorial=True)
+
+
+def level3():
+    p = hanging_wall("Wall", 0.0, GY)
+    build(3, 10, "The hanging wall: cut the stone above head height and its lower part drops into the slot below.",
+          [p], -4.0, 3.9, p.rest, tutorial=True)
+
+
+def level4():
+    a = crate_pit("CrateA", -1.9, GY, hang=2.3)
+    b = crate_pit("CrateB", 1.0, GY, hang=3.2, rope_top=4.6)
+    build(4, 10, "Two pits, two crates: the start zone waits for both crates.",
+          [a, b], -4.2, 4.0, a.rest + b.rest, count=2)
+
+
+def level5():
+    p = trapdoor("Trapdoor", 0.0, GY)
+    build(5, 10, "The trapdoor: two cuts drop the middle of the plank with the stone block into the pit beneath.",
+          [p], -4.0, 3.9, p.rest)
+
+
+def level6():
+    gy = GY
+    gap, lip = 1.0, 0.2
+    length, thick = 2 * gap + 0.3, 0.2
+    by = gy + 2.2
+    objects = [breakable("Bridge", (0, by), [rect(0, 0, length, thick)], body={})]
+    for side, tag in ((-1, "L"), (1, "R")):
+        x = side * (length / 2 - 0.12)
+        objects += [rope("Rope" + tag, (x + side * 0.25, by + 2.1), (x, by + thick / 2), "#Bridge"),
+                    hook("Hook" + tag, (x + side * 0.25, by + 2.1))]
+    p = Part(objects, [(-gap - lip, -gap, gy - thick), (-gap, gap, DEEP), (gap, gap + lip, gy - thick)],
+             [((-2.0, by + 1.0), (2.0, by + 1.2))], [(0, gy - thick / 2, 2 * gap - 0.2, 0.15)])
+    build(6, 10, "The hanging bridge: one swipe through both ropes and it falls flat; cut one and it swings down.",
+          [p], -4.2, 4.0, p.rest)
+
+
+def ball_shelf(name, x0, gy, width=1.0, radius=0.47, shelf_y=None, tilt=6.0, shelf_len=2.6, color="#5C6BC0"):
+    """A ball on a shelf sloping down towards a gap, held back by a rope tied up the slope: cut the rope and the ball
+    rolls off the shelf's end and drops into the gap, which it fills."""
+    depth = 2 * radius + 0.02
+    shelf_y = gy + 1.7 if shelf_y is None else shelf_y
+    x_end = x0 + width / 2 + 0.6
+    ball_x = x_end + 0.25
+    rise = math.tan(math.radians(tilt))
+    ball_y = shelf_y + 0.1 + radius + rise * (ball_x - x_end)
+    knot = (ball_x + 0.02, ball_y + 0.02)
+    anchor = (ball_x + 1.7, ball_y + 0.9)
+    objects = [slab(name + "Shelf", x_end, x_end + shelf_len, shelf_y - 0.1, shelf_y + 0.1),
+               ramp(name + "Wedge", [(x_end, shelf_y + 0.1), (x_end + shelf_len, shelf_y + 0.1),
+                                     (x_end + shelf_len, shelf_y + 0.1 + rise * shelf_len)]),
+               ball(name, knot, radius, color=color, density=2.0),
+               rope(name + "Tether", anchor, knot, "#" + name), hook(name + "TetherHook", anchor)]
+    return Part(objects, [(x0, x0 + width, gy - depth)],
+                [((ball_x + 0.9, ball_y + 1.2), (ball_x + 1.2, ball_y + 0.2))],
+                [(x0 + width / 2, gy - depth + 0.3, width - 0.2, 0.3)])
+
+
+def level7():
+    p = ball_shelf("Ball", 0.2, GY)
+    build(7, 10, "The ball held back by a rope: cut it and the ball rolls off its shelf into the gap.",
+          [p], -4.0, 4.0, p.rest)
+
+
+def left_drawbridge(name, x0, gy, gap=1.6, length=2.9, anchor=(2.0, 2.8)):
+    """A bridge standing on the right edge of a gap, leaning left on a rope: cut the rope and it falls left across
+    the gap, lying on the ground beyond it (bevelled ends to run up and down). It reaches 1.3 past the near edge
+    of the gap, so whatever lies there must be in place first. anchor is relative to the hinge."""
+    hinge = (x0 + gap, gy)
+    objects = drawbridge(name, hinge, length, tilt=9.0, thick=0.16, rope_anchor=(hinge[0] + anchor[0], anchor[1]),
+                         rope_name=name + "Rope", corner=True, bevel=True)
+    return Part(objects, [(x0, x0 + gap, DEEP)],
+                [((hinge[0] + 0.4, 1.9), (hinge[0] + 1.5, 1.3))],
+                [(x0 - 0.42, gy + 0.1, 0.6, 0.1)])
+
+
+def level8():
+    c = crate_pit("Crate", -1.9, GY, hang=3.2, rope_top=4.2, cut_above=0.25)
+    b = left_drawbridge("Bridge", 0.0, GY)
+    # The level starts once the bridge is down (it lands across the ground between the pits).
+    build(8, 10, "Crate first, then the bridge: lowered too early, the bridge covers the pit the crate must fill.",
+          [c, b], -4.4, 4.3, b.rest, waits=[0.4, 1.2])
+
+
+LEVELS = [level1, level2, level3, level4, level5, level6, level7, level8]
+
+
+def main(argv):
+    global OUT
+    if len(argv) > 1:
+        OUT = os.path.abspath(argv[1])
+        os.makedirs(OUT, exist_ok=True)
+    for make in LEVELS:
+        make()
+
+
+if __name__ == "__main__":
+    main(sys.argv)
