@@ -90,6 +90,7 @@ public class CharacterTests
             Assert.Equal("fell over", rig.Gp.lossReason);
             Assert.True(rig.Gp.loseUI.gameObject.activeSelf);
             Assert.False(p.run);
+            Assert.Equal(new Vector2(0f, 0.5f), p.rb.centerOfMass); // top-heavy: it stays down
         }
     }
 

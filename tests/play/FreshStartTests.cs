@@ -30,9 +30,13 @@ public class FreshStartTests
         Assert.Equal(5, rate.playCount);
         Assert.NotNull(rig.Level);
         Assert.True(rate.gameObject.activeSelf);
-        // The prompt covers the level: a swipe on it cuts nothing.
+        // The prompt covers the level and its controls: a swipe on it cuts nothing, a tap on home goes nowhere.
         rig.EmptySwipe();
         Assert.Equal(3, rig.Cutter.cutRemain);
+        rig.Host.Click(PlayRig.Center(PlayRig.Find(gp.gamePlayUI, "Home")));
+        rig.Host.RunFrames(2);
+        Assert.False(gp.mainUI.activeSelf);
+        Assert.NotNull(rig.Level);
         Dismiss(rate);
 
         rig.LoseByTime();
