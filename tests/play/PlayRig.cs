@@ -108,7 +108,12 @@ internal sealed class PlayRig : IDisposable
     public void SwipeWorld(Vector2 from, Vector2 to, int steps = 6) => Host.Swipe(Screen(from), Screen(to), steps);
 
     /// <summary>A swipe through empty sky, clear of the level's props and of the controls: it costs a cut and slices nothing.</summary>
-    public void EmptySwipe() => SwipeWorld(new Vector2(1.5f, 4f), new Vector2(3f, 5f));
+    public void EmptySwipe()
+    {
+        Vector2 from = new(1.5f, 4f), to = new(3f, 5f);
+        Assert.False(Physics2D.Linecast(from, to, ~0), "the first level has something in the sky where the tests swipe through nothing");
+        SwipeWorld(from, to);
+    }
 
     /// <summary>Plays the loaded level's hint swipes through the pointer.</summary>
     public void SwipeHint()
