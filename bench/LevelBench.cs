@@ -28,7 +28,7 @@ public static class LevelBench
     }
 
     /// <summary>Plays level <paramref name="level"/> (1-based) by its hint on a fresh host with a fresh data folder.</summary>
-    public static Replay Run(int level, string contentPath, TextWriter? trace = null, float traceEvery = 0.25f)
+    public static Replay Run(int level, string contentPath, TextWriter? trace = null, float traceEvery = 0.25f, Func<HintCut, int, HintCut>? vary = null)
     {
         var data = Path.Combine(Path.GetTempPath(), "flushline-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -43,6 +43,9 @@ public static class LevelBench
             host.App.ContentPath = contentPath;
             host.SetService(new LaunchRequest { Level = level, AutoplayHint = true, Report = _ => { } });
             var prepared = GameScene.Prepare(contentPath, null);
+            if (vary != null && level - 1 < prepared.Levels.Count && prepared.Levels[level - 1] is Level template
+                && template.hintObj != null && template.hintObj.GetComponent<HintDrawing>() is HintDrawing h)
+                for (int i = 0; i < h.cuts.Count; i++) h.cuts[i] = vary(h.cuts[i], i);
             host.Scenes.Register(GameScene.BuildIndex, new SceneDefinition { Name = "game", Build = (scene, _) => GameScene.Build(scene, prepared) });
             host.Scenes.Activate(GameScene.BuildIndex);
             var auto = EngineObject.FindFirstObjectByType<AutoPlayer>();
@@ -84,7 +87,8 @@ public static class LevelBench
         {
             if (rb.bodyType != RigidbodyType2D.Dynamic || rb.gameObject.layer == Layers.Player) continue;
             if (!all && rb.IsSleeping()) continue;
-            var pos = rb.position;
+            // Pieces keep their original's origin, so show where their shape actually is.
+            var pos = rb.GetComponent<Flushline.Engine.Slicing.BreakableSprite>() is { } bs ? bs.worldBounds.Center : rb.position;
             sb.Append(CultureInfo.InvariantCulture, $" | {rb.gameObject.Name}({pos.X:0.00},{pos.Y:0.00} r{rb.rotation:0})");
         }
         w.WriteLine(sb.ToString());
@@ -110,20 +114,27 @@ public static class LevelBench
         return levels;
     }
 
-    // dotnet run -c Release --project bench -- levels-replay [N ...] [--trace] [--content DIR]
+    // dotnet run -c Release --project bench -- levels-replay [N ...] [--trace] [--vary NAME] [--content DIR]
     // Every template (or the ones named) replays its hint headless; prints each result with its machine time.
     [Probe("levels-replay")]
     public static void ReplayAll(string[] args)
     {
         var (content, rest) = ContentArg(args);
         bool trace = rest.Remove("--trace");
+        Func<HintCut, int, HintCut>? vary = null;
+        int vi = rest.IndexOf("--vary");
+        if (vi >= 0 && vi + 1 < rest.Count)
+        {
+            vary = Variants.First(v => v.name.StartsWith(rest[vi + 1], StringComparison.OrdinalIgnoreCase)).vary;
+            rest.RemoveRange(vi, 2);
+        }
         var levels = LevelsArg(rest, content);
         var total = Stopwatch.StartNew();
         int won = 0;
         double worst = 0;
         foreach (var n in levels)
         {
-            var r = Run(n, content, trace ? Console.Out : null);
+            var r = Run(n, content, trace ? Console.Out : null, vary: vary);
             if (r.Won) won++;
             worst = Math.Max(worst, r.MachineSeconds);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -132,6 +143,67 @@ public static class LevelBench
         total.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"levels-replay: {won} of {levels.Count} won; slowest replay {worst:0.000} s; whole set {total.Elapsed.TotalSeconds:0.000} s of machine time"));
+    }
+
+    // dotnet run -c Release --project bench -- levels-robust [N ...] [--content DIR]
+    // Replays each hint as a less careful player would: later or hastier, swipes shifted along and across their
+    // line, shorter or longer. A fair level is won by most of these.
+    [Probe("levels-robust")]
+    public static void Robust(string[] args)
+    {
+        var (content, rest) = ContentArg(args);
+        var levels = LevelsArg(rest, content);
+        var variants = Variants;
+        int total = 0, wins = 0;
+        foreach (var n in levels)
+        {
+            var lost = new List<string>();
+            foreach (var (name, vary) in variants)
+            {
+                var r = Run(n, content, vary: vary);
+                total++;
+                if (r.Won) wins++; else lost.Add($"{name}: {r.Result.Substring(r.Result.IndexOf(':') + 2)}");
+            }
+            Console.WriteLine($"levels-robust: level {n}: {variants.Count - lost.Count} of {variants.Count} won" + (lost.Count > 0 ? "; " + string.Join("; ", lost) : ""));
+        }
+        Console.WriteLine($"levels-robust: {wins} of {total} variants won");
+    }
+
+    private static readonly List<(string name, Func<HintCut, int, HintCut> vary)> Variants = new()
+    {
+        ("as hinted", (c, _) => c),
+        ("slow (waits x3 + 1 s)", (c, _) => c with { wait = c.wait * 3f + 1f }),
+        ("quick (waits x0.5)", (c, _) => c with { wait = c.wait * 0.5f }),
+        ("shifted along +0.2", (c, _) => Shift(c, 0.2f, 0f)),
+        ("shifted along -0.2", (c, _) => Shift(c, -0.2f, 0f)),
+        ("shifted across +0.12", (c, _) => Shift(c, 0f, 0.12f)),
+        ("shifted across -0.12", (c, _) => Shift(c, 0f, -0.12f)),
+        ("longer x1.5", (c, _) => Scale(c, 1.5f)),
+        ("tilted +10 deg", (c, _) => Tilt(c, 10f)),
+        ("tilted -10 deg", (c, _) => Tilt(c, -10f)),
+    };
+
+    private static HintCut Shift(HintCut c, float along, float across)
+    {
+        var d = c.to - c.from;
+        var u = d.Length() > 1e-4f ? d / d.Length() : System.Numerics.Vector2.UnitX;
+        var n = new System.Numerics.Vector2(-u.Y, u.X);
+        var o = u * along + n * across;
+        return c with { from = c.from + o, to = c.to + o };
+    }
+
+    private static HintCut Scale(HintCut c, float k)
+    {
+        var m = (c.from + c.to) * 0.5f;
+        return c with { from = m + (c.from - m) * k, to = m + (c.to - m) * k };
+    }
+
+    private static HintCut Tilt(HintCut c, float degrees)
+    {
+        var m = (c.from + c.to) * 0.5f;
+        float a = degrees * MathF.PI / 180f, cs = MathF.Cos(a), sn = MathF.Sin(a);
+        System.Numerics.Vector2 R(System.Numerics.Vector2 v) => new(v.X * cs - v.Y * sn, v.X * sn + v.Y * cs);
+        return c with { from = m + R(c.from - m), to = m + R(c.to - m) };
     }
 
     // dotnet run -c Release --project bench -- levels-frame [N] [--runs R] [--content DIR]

@@ -176,20 +176,43 @@ def level(n, max_time, idea, children, tutorial=False):
         comps[0]["tutObj"] = "#Tutorial"
     doc = {"$comment": idea, "name": "Level%02d" % n, "components": comps, "children": children}
     with open(os.path.join(OUT, "level%02d.json" % n), "w") as f:
-        json.dump(doc, f, indent=1)
+        f.write(dumps(doc))
         f.write("\n")
+
+
+def dumps(v, indent=0):
+    """JSON with one component per line and number lists kept on one line, so the files read and diff well."""
+    pad = "  " * indent
+    if isinstance(v, dict):
+        if indent >= 3 or all(not isinstance(x, (dict, list)) or is_flat(x) for x in v.values()) and indent >= 2:
+            return json.dumps(v, separators=(", ", ": "))
+        items = ["%s  %s: %s" % (pad, json.dumps(k), dumps(x, indent + 1)) for k, x in v.items()]
+        return "{\n" + ",\n".join(items) + "\n" + pad + "}"
+    if isinstance(v, list):
+        if is_flat(v):
+            return json.dumps(v, separators=(", ", ": "))
+        items = ["%s  %s" % (pad, dumps(x, indent + 1)) for x in v]
+        return "[\n" + ",\n".join(items) + "\n" + pad + "]"
+    return json.dumps(v)
+
+
+def is_flat(v):
+    """A list of numbers, or of number pairs."""
+    return isinstance(v, list) and all(isinstance(x, (int, float)) or (isinstance(x, list) and all(isinstance(y, (int, float)) for y in x)) for x in v)
 
 
 # ---- compound pieces ------------------------------------------------------------------------------------------
 
 
-def drawbridge(name, hinge, length, thick=0.2, tilt=-3.0, rope_anchor=None, rope_name=None, material="Wood", corner=False, bevel=False):
+def drawbridge(name, hinge, length, thick=0.2, tilt=-3.0, rope_anchor=None, rope_name=None, material="Wood", corner=False, bevel=False, tie=1.0):
     """A plank standing on a hinge at its lower end, leaning on a rope; cut the rope and it falls the way it leans
     (tilt < 0 leans right). hinge = world point of the hinge. By default the hinge sits a half-thickness up the
     plank's axis and the plank lies flat with its top a half-thickness above the hinge (it needs room below the
     hinge to swing down); with corner=True the hinge is the plank's bottom corner on the side it falls to, and the
     plank lies flat on top of the hinge's level (it can stand on a ledge's edge). bevel=True slopes both ends of the
-    face that ends up on top, so the character runs up onto the lowered bridge instead of meeting a step."""
+    face that ends up on top, so the character runs up onto the lowered bridge instead of meeting a step. The rope is
+    tied `tie` of the way up the plank: choose a point that ends up over the open gap, so the cut end dangles into the
+    gap instead of standing under the lowered bridge like a stilt. Returns the objects and the rope's knot."""
     if corner:
         side = -1 if tilt > 0 else 1
         local_hinge = (side * thick / 2, 0)
@@ -197,7 +220,7 @@ def drawbridge(name, hinge, length, thick=0.2, tilt=-3.0, rope_anchor=None, rope
         local_hinge = (0, thick / 2)
     # The plank's origin is its bottom centre.
     origin = add(hinge, rotate((-local_hinge[0], -local_hinge[1]), tilt))
-    top = add(origin, rotate((0, length), tilt))
+    knot = add(origin, rotate((0, length * tie), tilt))
     shape = rect(0, length / 2, thick, length)
     if bevel:
         up = 1 if tilt > 0 else -1  # the local x side that faces up once the plank lies flat
@@ -212,8 +235,8 @@ def drawbridge(name, hinge, length, thick=0.2, tilt=-3.0, rope_anchor=None, rope
     out = [plank, bolt(name + "Bolt", add(origin, rotate((0, thick / 2), tilt)))]
     if rope_anchor is not None:
         rn = rope_name or name + "Rope"
-        out += [rope(rn, rope_anchor, top, "#" + name), hook(rn + "Hook", rope_anchor)]
-    return out
+        out += [rope(rn, rope_anchor, knot, "#" + name), hook(rn + "Hook", rope_anchor)]
+    return out, knot
 
 
 # ---- the mechanisms: each returns its objects, the swipes that solve it and where its props come to rest ----------
@@ -228,6 +251,14 @@ class Part:
         self.holes = holes or []
         self.cuts = cuts or []   # [((x0, y0), (x1, y1))] in solving order
         self.rest = rest or []   # trigger boxes (cx, cy, w, h) where the mechanism's prop comes to rest when solved
+
+
+def swipe_across(a, b, at=0.5, half=0.6):
+    """A swipe at right angles across the segment a-b, through the point `at` of the way from a to b."""
+    m = (a[0] + (b[0] - a[0]) * at, a[1] + (b[1] - a[1]) * at)
+    n = math.hypot(b[0] - a[0], b[1] - a[1])
+    perp = (-(b[1] - a[1]) / n * half, (b[0] - a[0]) / n * half)
+    return ((m[0] - perp[0], m[1] - perp[1]), (m[0] + perp[0], m[1] + perp[1]))
 
 
 def terrain(gy, holes, x_min=-6.5, x_max=6.5):
@@ -261,7 +292,7 @@ def crate_pit(name, x0, gy, hang=2.3, size=0.96, width=1.06, rope_top=3.9, cut_a
                 [(cx, gy - size + 0.26, width - 0.2, 0.3)])
 
 
-def hanging_wall(name, x, gy, material="Stone", thick=0.4, slot=0.5, cut_height=1.45, beam=(0.9, 1.5), beam_half=1.4):
+def hanging_wall(name, x, gy, material="Stone", thick=0.4, slot=0.45, cut_height=1.45, beam=(0.9, 1.5), beam_half=1.4):
     """A wall hanging from a beam into a narrow slot: cut it above head height and its lower part drops into the
     slot, flush with the floor, while the upper part stays on the beam above the character's head."""
     cut_y = gy + cut_height
@@ -270,23 +301,23 @@ def hanging_wall(name, x, gy, material="Stone", thick=0.4, slot=0.5, cut_height=
     wall_h = beam[1] - 0.1 - low_bottom
     objects = [slab(name + "Beam", x - beam_half, x + beam_half, beam[0], beam[1]),
                breakable(name, (x, low_bottom), [rect(0, wall_h / 2, thick, wall_h)], material=material,
-                         pins=[(0, wall_h - 0.05)], density=3.0 if material == "Stone" else 1.0)]
+                         pins=[(0, wall_h - 0.05)], density=3.0)]
     return Part(objects, [(x - slot / 2, x + slot / 2, gy - depth)],
                 [((x - 0.9, cut_y + 0.05), (x + 0.9, cut_y - 0.05))],
                 [(x, gy - depth + 0.3, slot - 0.1, 0.3)])
 
 
-def trapdoor(name, x, gy, half=0.75, thick=0.2, block=(1.1, 0.8), material="Stone"):
+def trapdoor(name, x, gy, half=0.9, thick=0.2, block=(1.0, 0.8), material="Stone"):
     """A plank nailed across a pit at both ends with a heavy block on it: cut the plank either side of the block and
     the middle drops with the block, which then fills the pit flush with the floor."""
     bw, bh = block
     depth = thick + bh
     objects = [breakable(name, (x, gy - thick / 2), [rect(0, 0, 2 * half, thick)],
-                         pins=[(-half + 0.06, 0), (half - 0.06, 0)]),
-               bolt(name + "NailL", (x - half + 0.06, gy - thick / 2)), bolt(name + "NailR", (x + half - 0.06, gy - thick / 2)),
+                         pins=[(-half + 0.04, 0), (half - 0.04, 0)]),
+               bolt(name + "NailL", (x - half + 0.04, gy - thick / 2)), bolt(name + "NailR", (x + half - 0.04, gy - thick / 2)),
                # Heavy enough that the character cannot shove it along the floor.
                breakable(name + "Block", (x, gy + bh / 2), [rect(0, 0, bw, bh)], material=material, density=20.0, body={})]
-    edge = half - 0.1
+    edge = half - 0.2
     return Part(objects, [(x - half, x + half, gy - depth)],
                 [((x - edge, gy + 0.45), (x - edge, gy - 0.45)), ((x + edge, gy + 0.45), (x + edge, gy - 0.45))],
                 [(x, gy - depth + 0.2, 2 * half - 0.2, 0.3)])
@@ -297,16 +328,11 @@ def right_drawbridge(name, x0, gy, gap=2.4, length=2.68, anchor=(-1.86, 4.4)):
     gap; its far end comes to rest in a notch of the far side, flush with the floor. anchor is relative to x0."""
     hinge = (x0 + 0.16, gy - 0.1)
     objects = [slab(name + "Seat", x0 + gap, x0 + gap + 0.4, -10.5, gy - 0.2)]
-    objects += drawbridge(name, hinge, length, tilt=-3.0, rope_anchor=(x0 + anchor[0], anchor[1]), rope_name=name + "Rope")
-    top = add(hinge, rotate((0, length), -3.0))
     a = (x0 + anchor[0], anchor[1])
-    mid = ((a[0] + top[0]) / 2, (a[1] + top[1]) / 2)
-    # A swipe across the rope's middle, at right angles to it.
-    d = (top[0] - a[0], top[1] - a[1])
-    n = math.hypot(*d)
-    perp = (-d[1] / n * 0.6, d[0] / n * 0.6)
+    plank, top = drawbridge(name, hinge, length, tilt=-3.0, rope_anchor=a, rope_name=name + "Rope", tie=0.8)
+    objects += plank
     return Part(objects, [(x0, x0 + gap, DEEP), (x0 + gap, x0 + gap + 0.4, gy - 0.2)],
-                [((mid[0] - perp[0], mid[1] - perp[1]), (mid[0] + perp[0], mid[1] + perp[1]))],
+                [swipe_across(a, top)],
                 [(x0 + gap / 2 + 0.3, gy - 0.1, 0.8, 0.16)])
 
 
@@ -411,10 +437,11 @@ def left_drawbridge(name, x0, gy, gap=1.6, length=2.9, anchor=(2.0, 2.8)):
     the gap, lying on the ground beyond it (bevelled ends to run up and down). It reaches 1.3 past the near edge
     of the gap, so whatever lies there must be in place first. anchor is relative to the hinge."""
     hinge = (x0 + gap, gy)
-    objects = drawbridge(name, hinge, length, tilt=9.0, thick=0.16, rope_anchor=(hinge[0] + anchor[0], anchor[1]),
-                         rope_name=name + "Rope", corner=True, bevel=True)
+    a = (hinge[0] + anchor[0], anchor[1])
+    objects, top = drawbridge(name, hinge, length, tilt=9.0, thick=0.16, rope_anchor=a,
+                              rope_name=name + "Rope", corner=True, bevel=True, tie=0.45)
     return Part(objects, [(x0, x0 + gap, DEEP)],
-                [((hinge[0] + 0.4, 1.9), (hinge[0] + 1.5, 1.3))],
+                [swipe_across(top, a, at=0.35)],
                 [(x0 - 0.42, gy + 0.1, 0.6, 0.1)])
 
 
@@ -426,7 +453,44 @@ def level8():
           [c, b], -4.4, 4.3, b.rest, waits=[0.4, 1.2])
 
 
-LEVELS = [level1, level2, level3, level4, level5, level6, level7, level8]
+def level9():
+    c = crate_pit("Crate", -3.6, GY)
+    w = hanging_wall("Wall", -1.4, GY, beam_half=0.8)
+    b = right_drawbridge("Bridge", 0.2, GY)
+    # The bridge coming down starts the run, so it is the one to cut last.
+    build(9, 10, "Three cuts: the crate fills its pit, the wall drops into its slot, and the bridge, cut last, starts the run.",
+          [c, w, b], -4.7, 4.4, b.rest)
+
+
+def level10():
+    t = trapdoor("Trapdoor", -2.2, GY)
+    w = hanging_wall("IceWall", 0.6, GY, material="Ice", beam_half=0.9)
+    # The block landing in its pit starts the run; the ice wall is close behind it, so it is cut first.
+    build(10, 10, "The ice wall first: the block dropping through the trapdoor starts the run, and the wall stands just beyond it.",
+          [w, t], -4.5, 4.0, t.rest)
+
+
+def level11():
+    c = crate_pit("Crate", -1.9, GY, hang=3.2, rope_top=4.2, cut_above=0.25)
+    b = left_drawbridge("Bridge", 0.0, GY, anchor=(1.2, 3.6))
+    ball_part = ball_shelf("Ball", 2.3, GY, color="#EF6F6C")
+    build(11, 11, "Crate, then bridge, then ball: the bridge would cover the crate's pit, and the ball fills the last gap.",
+          [c, b, ball_part], -4.4, 4.7, b.rest + ball_part.rest, count=2, waits=[0.4, 1.2, 0.4])
+
+
+def level12():
+    gy = GY
+    cut_y = gy + 1.45
+    # The crate hangs low over its pit, so its rope passes the wall's cutting height: one level swipe takes both.
+    c = crate_pit("Crate", -3.4, gy, hang=0.35, cut_above=cut_y - (gy + 0.35 + 0.96))
+    w = hanging_wall("Wall", -1.6, gy, beam_half=0.7)
+    t = trapdoor("Trapdoor", 1.4, gy)
+    both = Part(c.objects + w.objects, c.holes + w.holes, [((-3.6, cut_y + 0.04), (-1.0, cut_y - 0.04))], [])
+    build(12, 10, "Four things to cut and three swipes: one level swipe takes the crate's rope and the wall together; the trapdoor, last, starts the run.",
+          [both, t], -4.7, 4.2, t.rest, waits=[0.4, 0.8, 0.5])
+
+
+LEVELS = [level1, level2, level3, level4, level5, level6, level7, level8, level9, level10, level11, level12]
 
 
 def main(argv):
