@@ -432,10 +432,11 @@ def level7():
           [p], -4.0, 4.0, p.rest)
 
 
-def left_drawbridge(name, x0, gy, gap=1.6, length=2.9, anchor=(2.0, 2.8)):
+def left_drawbridge(name, x0, gy, gap=1.6, length=2.74, anchor=(2.0, 2.8)):
     """A bridge standing on the right edge of a gap, leaning left on a rope: cut the rope and it falls left across
-    the gap, lying on the ground beyond it (bevelled ends to run up and down). It reaches 1.3 past the near edge
-    of the gap, so whatever lies there must be in place first. anchor is relative to the hinge."""
+    the gap, lying on the ground beyond it (bevelled ends to run up and down). With the defaults it reaches 1.14
+    past the near edge of the gap: over the ground there and 0.3 into a pit beyond it, too little to run across
+    that pit but enough to catch a crate meant for it, which must be in place first. anchor is relative to the hinge."""
     hinge = (x0 + gap, gy)
     a = (hinge[0] + anchor[0], anchor[1])
     objects, top = drawbridge(name, hinge, length, tilt=9.0, thick=0.16, rope_anchor=a,
