@@ -94,13 +94,9 @@ def breakable(name, pos, polys, material="Wood", pins=None, rot=0.0, density=1.0
     return {"name": name, "layer": "Breakable", "position": pt(pos), "rotation": r(rot), "components": comps}
 
 
-ROPE_HOLD = 40.0  # newtons: a cut rope's end lets go of what it held when yanked harder than this
-
-
-def rope(name, top, bottom, held, width=0.1, order=4, hold=ROPE_HOLD):
-    """A rope pinned at top, hinged at bottom to the body of the object named by `held` ("#Name"). Once cut, the piece
-    left on the held body comes away when something yanks it (the character running into it), so a dangling end can
-    never lever a bridge up or trip the character."""
+def rope(name, top, bottom, held, width=0.1, order=4, hold=None):
+    """A rope pinned at top, hinged at bottom to the body of the object named by `held` ("#Name"). hold = the pull
+    in newtons at which the knot gives (None: never)."""
     dx, dy = bottom[0] - top[0], bottom[1] - top[1]
     length = math.hypot(dx, dy)
     rot = math.degrees(math.atan2(dy / length, dx / length)) + 90
@@ -110,8 +106,10 @@ def rope(name, top, bottom, held, width=0.1, order=4, hold=ROPE_HOLD):
               "polygons": [{"outer": [[-hw, r(-length)], [hw, r(-length)], [hw, 0], [-hw, 0]]}],
               "pins": [[0, r(-hw)]], "density": 0.3, "minPieceArea": 0.005, "outlineWidth": 0.018, "sortingOrder": order}]
     if held:
-        comps.append({"type": "HingeJoint2D", "connectedBody": held, "anchor": [0, r(-length + hw)], "enableCollision": False,
-                      "breakForce": hold})
+        knot = {"type": "HingeJoint2D", "connectedBody": held, "anchor": [0, r(-length + hw)], "enableCollision": False}
+        if hold is not None:
+            knot["breakForce"] = hold
+        comps.append(knot)
     return {"name": name, "layer": "Breakable", "position": pt(top), "rotation": r(rot), "components": comps}
 
 
@@ -316,7 +314,7 @@ def trapdoor(name, x, gy, half=0.9, thick=0.2, block=(1.0, 0.8), material="Stone
                          pins=[(-half + 0.04, 0), (half - 0.04, 0)]),
                bolt(name + "NailL", (x - half + 0.04, gy - thick / 2)), bolt(name + "NailR", (x + half - 0.04, gy - thick / 2)),
                # Heavy enough that the character cannot shove it along the floor.
-               breakable(name + "Block", (x, gy + bh / 2), [rect(0, 0, bw, bh)], material=material, density=20.0, body={})]
+               breakable(name + "Block", (x, gy + bh / 2), [rect(0, 0, bw, bh)], material=material, density=40.0, body={})]
     edge = half - 0.2
     return Part(objects, [(x - half, x + half, gy - depth)],
                 [((x - edge, gy + 0.45), (x - edge, gy - 0.45)), ((x + edge, gy + 0.45), (x + edge, gy - 0.45))],
