@@ -23,12 +23,16 @@ public static class LevelBench
         public int Frames;
         public float GameSeconds;
         public List<double> StepMs = new();
+        public List<double> RenderMs = new();
+        /// <summary>Frames in which something one-off happened: the level was instantiated or a swipe was sliced.</summary>
+        public HashSet<int> EventFrames = new();
         public int Bodies;
         public bool Won => Result.Contains(": won", StringComparison.Ordinal);
     }
 
     /// <summary>Plays level <paramref name="level"/> (1-based) by its hint on a fresh host with a fresh data folder.</summary>
-    public static Replay Run(int level, string contentPath, TextWriter? trace = null, float traceEvery = 0.25f, Func<HintCut, int, HintCut>? vary = null)
+    /// <remarks>Each frame is stepped and then drawn into a recording backend, as the program's --headless loop does.</remarks>
+    public static Replay Run(int level, string contentPath, TextWriter? trace = null, float traceEvery = 0.25f, Func<HintCut, int, HintCut>? vary = null, bool render = true)
     {
         var data = Path.Combine(Path.GetTempPath(), "flushline-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -49,12 +53,27 @@ public static class LevelBench
             host.Scenes.Register(GameScene.BuildIndex, new SceneDefinition { Name = "game", Build = (scene, _) => GameScene.Build(scene, prepared) });
             host.Scenes.Activate(GameScene.BuildIndex);
             var auto = EngineObject.FindFirstObjectByType<AutoPlayer>();
+            var backend = new RecordingRenderBackend { RecordCommands = false };
             float nextTrace = 0f;
+            Level? seen = null;
+            int cuts = 3;
             while (auto.result == null && host.Time.UnscaledTime < 90f)
             {
                 long t = Stopwatch.GetTimestamp();
                 host.Step(HeadlessHost.DefaultFrame);
                 run.StepMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                var gp = GamePlay.instance;
+                if (gp != null && (gp.currentLevel != seen || gp.cutter.cutRemain != cuts))
+                {
+                    run.EventFrames.Add(run.StepMs.Count - 1);
+                    seen = gp.currentLevel; cuts = gp.cutter.cutRemain;
+                }
+                if (render)
+                {
+                    t = Stopwatch.GetTimestamp();
+                    host.Render(backend);
+                    run.RenderMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
                 if (trace != null && host.Time.UnscaledTime >= nextTrace) { Trace(trace, host); nextTrace += traceEvery; }
             }
             run.Result = auto.result ?? $"level {level}: no result within 90 s";
@@ -145,6 +164,13 @@ public static class LevelBench
             $"levels-replay: {won} of {levels.Count} won; slowest replay {worst:0.000} s; whole set {total.Elapsed.TotalSeconds:0.000} s of machine time"));
     }
 
+    private static string Summary(List<double> ms)
+    {
+        var s = ms.OrderBy(x => x).ToList();
+        double P(double q) => s[Math.Min(s.Count - 1, (int)(s.Count * q))];
+        return string.Create(CultureInfo.InvariantCulture, $"mean {s.Average():0.000}, median {P(0.5):0.000}, p99 {P(0.99):0.000}, max {s[^1]:0.000}");
+    }
+
     // dotnet run -c Release --project bench -- levels-robust [N ...] [--content DIR]
     // Replays each hint as a less careful player would: later or hastier, swipes shifted along and across their
     // line, shorter or longer. A fair level is won by most of these.
@@ -220,16 +246,19 @@ public static class LevelBench
         {
             Run(n, content); // warm-up: JIT and first-use caches
             var steps = new List<double>();
-            var playing = new List<double>();
+            var events = new List<double>();
+            var draws = new List<double>();
+            int frames = 0;
             for (int i = 0; i < runs; i++)
             {
                 var r = Run(n, content);
-                steps.AddRange(r.StepMs);
+                for (int f = 0; f < r.StepMs.Count; f++) (r.EventFrames.Contains(f) ? events : steps).Add(r.StepMs[f]);
+                draws.AddRange(r.RenderMs);
+                frames += r.Frames;
             }
-            steps.Sort();
-            double P(double q) => steps[Math.Min(steps.Count - 1, (int)(steps.Count * q))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"levels-frame: level {n}: {steps.Count} frames over {runs} replays; step ms mean {steps.Average():0.000}, median {P(0.5):0.000}, p95 {P(0.95):0.000}, p99 {P(0.99):0.000}, max {steps[^1]:0.000}"));
+                $"levels-frame: level {n}: {frames} frames over {runs} replays; logic+physics step ms {Summary(steps)}; " +
+                $"load and cut frames ({events.Count}) ms {Summary(events)}; drawing (recorded) ms {Summary(draws)}"));
         }
     }
 }

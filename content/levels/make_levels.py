@@ -54,7 +54,7 @@ def add(a, b):
 GROUND_FRICTION = 0.6
 
 
-def ground(name, x0, x1, top, bottom=-10.5, grass=True):
+def ground(name, x0, x1, top, bottom=-12.5, grass=True):
     """A solid block of dirt (grass on top) from x0 to x1 and from bottom up to top."""
     w, h = x1 - x0, top - bottom
     return {"name": name, "layer": "Ground", "position": pt(((x0 + x1) / 2, (top + bottom) / 2)),
@@ -325,7 +325,7 @@ def right_drawbridge(name, x0, gy, gap=2.4, length=2.68, anchor=(-1.86, 4.4)):
     """A bridge standing at the left edge of a gap, leaning right on a rope: cut the rope and it falls across the
     gap; its far end comes to rest in a notch of the far side, flush with the floor. anchor is relative to x0."""
     hinge = (x0 + 0.16, gy - 0.1)
-    objects = [slab(name + "Seat", x0 + gap, x0 + gap + 0.4, -10.5, gy - 0.2)]
+    objects = [slab(name + "Seat", x0 + gap, x0 + gap + 0.4, -12.5, gy - 0.2)]
     a = (x0 + anchor[0], anchor[1])
     plank, top = drawbridge(name, hinge, length, tilt=-3.0, rope_anchor=a, rope_name=name + "Rope", tie=0.8)
     objects += plank
@@ -403,7 +403,7 @@ def level6():
           [p], -4.2, 4.0, p.rest)
 
 
-def ball_shelf(name, x0, gy, width=1.0, radius=0.47, shelf_y=None, tilt=6.0, shelf_len=2.6, color="#5C6BC0"):
+def ball_shelf(name, x0, gy, width=1.0, radius=0.47, shelf_y=None, tilt=6.0, shelf_len=2.6, color="#5C6BC0", reach=1.7):
     """A ball on a shelf sloping down towards a gap, held back by a rope tied up the slope: cut the rope and the ball
     rolls off the shelf's end and drops into the gap, which it fills."""
     depth = 2 * radius + 0.02
@@ -413,14 +413,14 @@ def ball_shelf(name, x0, gy, width=1.0, radius=0.47, shelf_y=None, tilt=6.0, she
     rise = math.tan(math.radians(tilt))
     ball_y = shelf_y + 0.1 + radius + rise * (ball_x - x_end)
     knot = (ball_x + 0.02, ball_y + 0.02)
-    anchor = (ball_x + 1.7, ball_y + 0.9)
+    anchor = (ball_x + reach, ball_y + 0.9 * reach / 1.7)
     objects = [slab(name + "Shelf", x_end, x_end + shelf_len, shelf_y - 0.1, shelf_y + 0.1),
                ramp(name + "Wedge", [(x_end, shelf_y + 0.1), (x_end + shelf_len, shelf_y + 0.1),
                                      (x_end + shelf_len, shelf_y + 0.1 + rise * shelf_len)]),
                ball(name, knot, radius, color=color, density=2.0),
                rope(name + "Tether", anchor, knot, "#" + name), hook(name + "TetherHook", anchor)]
     return Part(objects, [(x0, x0 + width, gy - depth)],
-                [((ball_x + 0.9, ball_y + 1.2), (ball_x + 1.2, ball_y + 0.2))],
+                [swipe_across(knot, anchor, at=0.6)],
                 [(x0 + width / 2, gy - depth + 0.3, width - 0.2, 0.3)])
 
 
@@ -472,7 +472,7 @@ def level10():
 def level11():
     c = crate_pit("Crate", -1.9, GY, hang=3.2, rope_top=4.2, cut_above=0.25)
     b = left_drawbridge("Bridge", 0.0, GY, anchor=(1.2, 3.6))
-    ball_part = ball_shelf("Ball", 2.3, GY, color="#EF6F6C")
+    ball_part = ball_shelf("Ball", 2.1, GY, color="#EF6F6C", shelf_len=1.6, shelf_y=GY + 2.2, reach=1.2)
     build(11, 11, "Crate, then bridge, then ball: the bridge would cover the crate's pit, and the ball fills the last gap.",
           [c, b, ball_part], -4.4, 4.7, b.rest + ball_part.rest, count=2, waits=[0.4, 1.2, 0.4])
 
