@@ -32,7 +32,7 @@ public static class LevelBench
 
     /// <summary>Plays level <paramref name="level"/> (1-based) by its hint on a fresh host with a fresh data folder.</summary>
     /// <remarks>Each frame is stepped and then drawn into a recording backend, as the program's --headless loop does.</remarks>
-    public static Replay Run(int level, string contentPath, TextWriter? trace = null, float traceEvery = 0.25f, Func<HintCut, int, HintCut>? vary = null, bool render = true)
+    public static Replay Run(int level, string contentPath, TextWriter? trace = null, float traceEvery = 0.25f, Func<HintCut, int, HintCut>? vary = null, bool render = true, float frame = HeadlessHost.DefaultFrame)
     {
         var data = Path.Combine(Path.GetTempPath(), "flushline-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -60,7 +60,7 @@ public static class LevelBench
             while (auto.result == null && host.Time.UnscaledTime < 90f)
             {
                 long t = Stopwatch.GetTimestamp();
-                host.Step(HeadlessHost.DefaultFrame);
+                host.Step(frame);
                 run.StepMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 var gp = GamePlay.instance;
                 if (gp != null && (gp.currentLevel != seen || gp.cutter.cutRemain != cuts))
@@ -133,7 +133,7 @@ public static class LevelBench
         return levels;
     }
 
-    // dotnet run -c Release --project bench -- levels-replay [N ...] [--trace] [--vary NAME] [--content DIR]
+    // dotnet run -c Release --project bench -- levels-replay [N ...] [--trace] [--vary NAME] [--fps F] [--content DIR]
     // Every template (or the ones named) replays its hint headless; prints each result with its machine time.
     [Probe("levels-replay")]
     public static void ReplayAll(string[] args)
@@ -141,6 +141,9 @@ public static class LevelBench
         var (content, rest) = ContentArg(args);
         bool trace = rest.Remove("--trace");
         Func<HintCut, int, HintCut>? vary = null;
+        float frame = HeadlessHost.DefaultFrame;
+        int fi = rest.IndexOf("--fps");
+        if (fi >= 0 && fi + 1 < rest.Count) { frame = 1f / float.Parse(rest[fi + 1], CultureInfo.InvariantCulture); rest.RemoveRange(fi, 2); }
         int vi = rest.IndexOf("--vary");
         if (vi >= 0 && vi + 1 < rest.Count)
         {
@@ -153,7 +156,7 @@ public static class LevelBench
         double worst = 0;
         foreach (var n in levels)
         {
-            var r = Run(n, content, trace ? Console.Out : null, vary: vary);
+            var r = Run(n, content, trace ? Console.Out : null, vary: vary, frame: frame);
             if (r.Won) won++;
             worst = Math.Max(worst, r.MachineSeconds);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -172,25 +175,28 @@ public static class LevelBench
     }
 
     // dotnet run -c Release --project bench -- levels-robust [N ...] [--content DIR]
-    // Replays each hint as a less careful player would: later or hastier, swipes shifted along and across their
-    // line, shorter or longer. A fair level is won by most of these.
+    // Replays each hint as a less careful player would (later or hastier, swipes shifted along and across their
+    // line, longer, tilted), at 60, 40 and 24 frames a second. A fair level is won by all of these.
     [Probe("levels-robust")]
     public static void Robust(string[] args)
     {
         var (content, rest) = ContentArg(args);
         var levels = LevelsArg(rest, content);
         var variants = Variants;
-        int total = 0, wins = 0;
+        // A slow window draws fewer frames: each one runs several physics steps and a swipe's drag takes longer.
+        var rates = new[] { 60f, 40f, 24f };
+        int total = 0, wins = 0, count = variants.Count * rates.Length;
         foreach (var n in levels)
         {
             var lost = new List<string>();
-            foreach (var (name, vary) in variants)
-            {
-                var r = Run(n, content, vary: vary);
-                total++;
-                if (r.Won) wins++; else lost.Add($"{name}: {r.Result.Substring(r.Result.IndexOf(':') + 2)}");
-            }
-            Console.WriteLine($"levels-robust: level {n}: {variants.Count - lost.Count} of {variants.Count} won" + (lost.Count > 0 ? "; " + string.Join("; ", lost) : ""));
+            foreach (var fps in rates)
+                foreach (var (name, vary) in variants)
+                {
+                    var r = Run(n, content, vary: vary, render: false, frame: 1f / fps);
+                    total++;
+                    if (r.Won) wins++; else lost.Add($"{name} at {fps:0} frames/s: {r.Result.Substring(r.Result.IndexOf(':') + 2)}");
+                }
+            Console.WriteLine($"levels-robust: level {n}: {count - lost.Count} of {count} won" + (lost.Count > 0 ? "; " + string.Join("; ", lost) : ""));
         }
         Console.WriteLine($"levels-robust: {wins} of {total} variants won");
     }

@@ -276,6 +276,12 @@ def terrain(gy, holes, x_min=-6.5, x_max=6.5):
 
 DEEP = None
 
+# Newtons. A crate or a ball weighs under 14 N, and nothing but the character can pull on its rope that hard: once it
+# lies in its pit with the cut end of its rope on it, the character knocking that end frees it, so it cannot poke up
+# at the pit's edge like a stick. (A bridge's rope never gives: the character runs into a standing bridge, and a rope
+# that gave would let it shove the bridge down.)
+CUT_END_HOLD = 20.0
+
 
 def crate_pit(name, x0, gy, hang=2.3, size=0.96, width=1.06, rope_top=3.9, cut_above=0.55):
     """A crate hanging on a rope over a pit of its own size: cut the rope and it fills the pit, flush with the floor."""
@@ -284,7 +290,7 @@ def crate_pit(name, x0, gy, hang=2.3, size=0.96, width=1.06, rope_top=3.9, cut_a
     top = cy + size / 2
     ry = top + cut_above
     objects = [crate(name, (cx, cy), (size, size)),
-               rope(name + "Rope", (cx, rope_top), (cx, top), "#" + name), hook(name + "Hook", (cx, rope_top))]
+               rope(name + "Rope", (cx, rope_top), (cx, top), "#" + name, hold=CUT_END_HOLD), hook(name + "Hook", (cx, rope_top))]
     return Part(objects, [(x0, x0 + width, gy - size - 0.04)],
                 [((cx - 0.6, ry - 0.15), (cx + 0.6, ry + 0.15))],
                 [(cx, gy - size + 0.26, width - 0.2, 0.3)])
@@ -418,7 +424,7 @@ def ball_shelf(name, x0, gy, width=1.0, radius=0.47, shelf_y=None, tilt=6.0, she
                ramp(name + "Wedge", [(x_end, shelf_y + 0.1), (x_end + shelf_len, shelf_y + 0.1),
                                      (x_end + shelf_len, shelf_y + 0.1 + rise * shelf_len)]),
                ball(name, knot, radius, color=color, density=2.0),
-               rope(name + "Tether", anchor, knot, "#" + name), hook(name + "TetherHook", anchor)]
+               rope(name + "Tether", anchor, knot, "#" + name, hold=CUT_END_HOLD), hook(name + "TetherHook", anchor)]
     return Part(objects, [(x0, x0 + width, gy - depth)],
                 [swipe_across(knot, anchor, at=0.6)],
                 [(x0 + width / 2, gy - depth + 0.3, width - 0.2, 0.3)])

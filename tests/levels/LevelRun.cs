@@ -52,10 +52,13 @@ internal sealed class LevelRun : IDisposable
 
     public GamePlay Gp => GamePlay.instance;
 
-    /// <summary>Steps until the AutoPlayer has its result line (it gives up 30 s after the countdown would end).</summary>
-    public string RunToResult()
+    /// <summary>
+    /// Steps frames of <paramref name="frame"/> seconds until the AutoPlayer has its result line (it gives up 30 s
+    /// after the countdown would end). Longer frames are a slow window: several physics steps each, slower drags.
+    /// </summary>
+    public string RunToResult(float frame = HeadlessHost.DefaultFrame)
     {
-        Assert.True(Host.RunUntil(() => Auto.result != null, 60f), "the autoplay gave no result");
+        Assert.True(Host.RunUntil(() => Auto.result != null, 60f, frame), "the autoplay gave no result");
         return Auto.result;
     }
 

@@ -10,6 +10,15 @@ public class ShippedLevelTests
 {
     public static TheoryData<int> Levels => LevelRun.Numbers();
 
+    /// <summary>Every level at 60 frames a second and at 24, the rate of a slow window.</summary>
+    public static TheoryData<int, int> LevelsAndRates()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var fps in new[] { 60, 24 })
+            for (int n = 1; n <= LevelRun.Files.Length; n++) data.Add(n, fps);
+        return data;
+    }
+
     [Fact]
     public void At_least_twelve_levels_ship_and_the_built_in_table_reaches_every_one()
     {
@@ -96,11 +105,11 @@ public class ShippedLevelTests
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void Each_level_is_won_by_its_hint_through_the_pointer_before_its_countdown_ends(int n)
+    [MemberData(nameof(LevelsAndRates))]
+    public void Each_level_is_won_by_its_hint_through_the_pointer_before_its_countdown_ends(int n, int fps)
     {
         using var run = new LevelRun(n, hint: true);
-        var result = run.RunToResult();
+        var result = run.RunToResult(1f / fps);
         Assert.StartsWith($"level {n}: won in ", result);
         var level = run.Gp.currentLevel;
         Assert.True(level.target.triggered);
