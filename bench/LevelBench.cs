@@ -24,6 +24,7 @@ public static class LevelBench
         public float GameSeconds;
         public List<double> StepMs = new();
         public List<double> RenderMs = new();
+        public List<long> StepBytes = new();
         /// <summary>Frames in which something one-off happened: the level was instantiated or a swipe was sliced.</summary>
         public HashSet<int> EventFrames = new();
         public int Bodies;
@@ -59,9 +60,11 @@ public static class LevelBench
             int cuts = 3;
             while (auto.result == null && host.Time.UnscaledTime < 90f)
             {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long t = Stopwatch.GetTimestamp();
                 host.Step(frame);
                 run.StepMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                run.StepBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
                 var gp = GamePlay.instance;
                 if (gp != null && (gp.currentLevel != seen || gp.cutter.cutRemain != cuts))
                 {
@@ -255,16 +258,23 @@ public static class LevelBench
             var events = new List<double>();
             var draws = new List<double>();
             int frames = 0;
+            long runningBytes = 0;
+            int gen0 = GC.CollectionCount(0);
             for (int i = 0; i < runs; i++)
             {
                 var r = Run(n, content);
-                for (int f = 0; f < r.StepMs.Count; f++) (r.EventFrames.Contains(f) ? events : steps).Add(r.StepMs[f]);
+                for (int f = 0; f < r.StepMs.Count; f++)
+                {
+                    (r.EventFrames.Contains(f) ? events : steps).Add(r.StepMs[f]);
+                    if (!r.EventFrames.Contains(f)) runningBytes += r.StepBytes[f];
+                }
                 draws.AddRange(r.RenderMs);
                 frames += r.Frames;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"levels-frame: level {n}: {frames} frames over {runs} replays; logic+physics step ms {Summary(steps)}; " +
-                $"load and cut frames ({events.Count}) ms {Summary(events)}; drawing (recorded) ms {Summary(draws)}"));
+                $"load and cut frames ({events.Count}) ms {Summary(events)}; drawing (recorded) ms {Summary(draws)}; " +
+                $"{runningBytes / Math.Max(1, steps.Count)} B allocated per running step; {GC.CollectionCount(0) - gen0} gen-0 collections"));
         }
     }
 }
