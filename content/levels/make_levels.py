@@ -8,7 +8,10 @@ again. Run it from anywhere:
     python3 content/levels/make_levels.py            # rewrites content/levels/level*.json
     python3 content/levels/make_levels.py OUTDIR     # writes them into OUTDIR instead (for trials)
 
-then check every level with `dotnet run -c Release --project bench -- levels-replay` (each must print "won").
+then check every level: `dotnet run -c Release --project bench -- levels-replay` (each must print "won"),
+`... -- levels-robust` (the hint replayed sloppily and at low frame rates; all should still win), and the scenario
+suite `dotnet test tests --filter "FullyQualifiedName~Flushline.Tests.Levels"`. A new template also needs its entry in
+the built-in level table, content/settings/levels.json. `... -- levels-replay N --trace` shows where everything goes.
 
 World units: the camera shows x in [-5.4, 5.4] and y in about [-9.6, 9.6]; the play stays in y in [-6, 5] because
 the level screen's buttons sit at the top and the bottom. The character (parts/player.json) stands 1.05 units tall,
@@ -70,8 +73,8 @@ def slab(name, x0, x1, y0, y1, grass=False):
 DIRT, DIRT_EDGE, GRASS = "#B97A4B", "#4A3423", "#6CC24A"
 
 
-def ramp(name, points, fill=DIRT, grass_top=None):
-    """A static ground polygon (slopes, wedges); world points, counter-clockwise. grass_top = indices of its top edge."""
+def ramp(name, points, fill=DIRT):
+    """A static ground polygon (slopes, wedges); world points, counter-clockwise."""
     comps = [{"type": "PolygonCollider2D", "points": [pt(p) for p in points], "friction": GROUND_FRICTION},
              {"type": "PolygonRenderer", "points": [pt(p) for p in points], "fillColor": fill,
               "outlineColor": DIRT_EDGE, "outlineWidth": 0.04, "sortingOrder": 1}]
