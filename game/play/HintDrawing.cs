@@ -14,7 +14,8 @@ public struct HintCut
 }
 
 /// <summary>
-/// The hint of a level: its solution's swipes drawn as dashed lines with an arrow head and a number. The swipes are
+/// The hint of a level: its solution's swipes drawn as dashed lines with an arrow head, numbered in order when there
+/// are several. The swipes are
 /// data, so the same hint can be replayed through the pointer.
 /// </summary>
 public class HintDrawing : Renderer
@@ -23,6 +24,9 @@ public class HintDrawing : Renderer
     public Color lineColor = Color.Hex("#FFFFFF");
     public Color shadowColor = Color.Hex("#00000055");
     public float dash = 0.22f, gap = 0.14f, width = 0.09f;
+    public Color badgeFill = Color.Hex("#FFC93C");
+    public Color badgeOutline = Color.Hex("#2F3A4A");
+    public Color badgeText = Color.Hex("#2F3A4A");
 
     public HintDrawing() { sortingOrder = 50; }
 
@@ -44,6 +48,26 @@ public class HintDrawing : Renderer
             var b = transform.TransformPoint(cuts[i].to);
             DrawDashed(ctx, m, a, b, ppu, phase);
         }
+        // Numbered badges at the start of each swipe: where the order matters, the hint says it.
+        if (cuts.Count > 1)
+            for (int i = 0; i < cuts.Count; i++) DrawNumber(ctx, m, ppu, transform.TransformPoint(cuts[i].from), i);
+    }
+
+    private static readonly string[] s_digits = { "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
+    private void DrawNumber(RenderContext ctx, Matrix3x2 m, float ppu, Vector2 at, int index)
+    {
+        if (index >= s_digits.Length) return;
+        var backend = ctx.Backend;
+        var c = Vector2.Transform(at, m);
+        float r = 0.26f * ppu;
+        backend.FillCircle(c, r + 4f, badgeOutline * color);
+        backend.FillCircle(c, r, badgeFill * color);
+        var text = s_digits[index];
+        float size = r * 1.45f;
+        var font = UiFonts.Heavy;
+        var extent = backend.MeasureText(font, text, size);
+        backend.DrawText(font, text, c - extent * 0.5f, size, badgeText * color);
     }
 
     private void DrawDashed(RenderContext ctx, Matrix3x2 m, Vector2 a, Vector2 b, float ppu, float phase)
