@@ -251,10 +251,10 @@ public sealed class FigureViewer : Component
 
     // ---- state ----------------------------------------------------------------------------------------------
 
-    private void ApplyStartOptions(string? spec)
+    private void ApplyStartOptions(string? view)
     {
-        if (string.IsNullOrWhiteSpace(spec)) return;
-        var parts = spec.Split(':');
+        if (string.IsNullOrWhiteSpace(view)) return;
+        var parts = view.Split(':');
         _detailView = parts[0] == "detail";
         if (parts.Length > 1)
         {
