@@ -20,20 +20,7 @@ public static class ServicesScene
     [NamedScene("services", "ads, consent, rating and the analytics event log, button by button")]
     public static void Build(Scene scene)
     {
-        var services = new GameObject("Services");
-        services.AddComponent<GameManager>();
-        services.AddComponent<RemoteConfig>();
-        var max = services.AddComponent<MaxManager>();
-        var analytics = services.AddComponent<AnalyticsManager>();
-        var bridge = services.AddComponent<NimboBridge>();
-        bridge.maxAds = max;
-        bridge.analytics = analytics;
-        services.AddComponent<InAppReviewManager>();
-        services.AddComponent<MobileNotificationManager>();
-        var aoa = services.AddComponent<GA_AOAController>();
-        var ga = services.AddComponent<GAManager>();
-        ga.aoaController = aoa;
-        services.AddComponent<CMP>();
+        if (GameManager.instance == null) GameServices.Create(scene.Host);
 
         var canvasObj = new GameObject("Bench", null, new RectTransform());
         var canvas = canvasObj.AddComponent<Canvas>();
@@ -66,7 +53,9 @@ public sealed class ServicesBench : Component
         // The bench simulates the network, so the offline paths can be tried on any machine.
         _reachability = () => _offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
         host.App.Reachability = _reachability;
-        NimboBridge.instance.maxAds._Init();
+        // The bench wants ads even before a first consent answer (a run that shows the form starts none).
+        var max = NimboBridge.instance.maxAds;
+        if (!max.isStarted) max._Init();
     }
 
     internal void Build(RectTransform root)

@@ -62,6 +62,9 @@ public class MaxManager : Component
     /// <summary>Runs an SDK callback's work on the main thread, unless this manager is gone by then.</summary>
     private void OnMain(Action work) => _host.MainThread.Post(() => { if (this != null) work(); });
 
+    /// <summary>Whether <see cref="_Init"/> has started the SDK in this run.</summary>
+    public bool isStarted => _initCalled;
+
     /// <summary>Starts the SDK (once per run); set-up follows when it has initialized.</summary>
     public void _Init()
     {
