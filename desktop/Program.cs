@@ -113,6 +113,9 @@ public static class HeadlessLoop
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         while (host.Time.UnscaledTime < until - 1e-4f && !host.App.QuitRequested)
         {
+            // Frames run faster than real time here, but a background load still takes real time: let it finish
+            // first, so a level starts at the same game time however fast the machine spins the frames.
+            if (host.Scenes.IsPreparing) host.Scenes.WaitForPreparations(TimeSpan.FromSeconds(60));
             long a = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step(dt);
             host.Render(backend);

@@ -110,6 +110,16 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>Whether an asynchronous load is still preparing on its worker thread.</summary>
+    public bool IsPreparing
+    {
+        get
+        {
+            foreach (var op in _async) if (!op.PrepareDone) return true;
+            return false;
+        }
+    }
+
     /// <summary>Blocks until every pending asynchronous preparation finished (tests and benchmarks).</summary>
     public void WaitForPreparations(TimeSpan timeout)
     {

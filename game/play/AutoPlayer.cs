@@ -65,6 +65,15 @@ public class AutoPlayer : Component
                 var cam = Camera.main;
                 var a = cam.WorldToScreenPoint(from);
                 var b = cam.WorldToScreenPoint(to);
+                // Something on screen (the consent form of a first start, an ad) would swallow the swipe: wait for
+                // it to go, as a player would, and give up with the reason when it stays.
+                float coveredUntil = Time.unscaledTime + 30f;
+                while (EventSystem.current.IsPointerOverUIObject(a) && Time.unscaledTime < coveredUntil) yield return null;
+                if (EventSystem.current.IsPointerOverUIObject(a))
+                {
+                    Finish($"level {level}: lost (something on screen covers the swipe, such as the consent form of a first start)");
+                    yield break;
+                }
                 input.SetPointer(a, true);
                 yield return null;
                 for (int i = 1; i <= dragFrames; i++)
