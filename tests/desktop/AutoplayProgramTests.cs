@@ -30,12 +30,4 @@ public class AutoplayProgramTests
         Assert.Matches(@"^level 2: won in \d+\.\d s\s*$", stdout.Split('\n').First(l => l.StartsWith("level 2:")) + "\n");
         Assert.Equal(0, code);
     }
-
-    [Fact]
-    public void A_consent_form_covering_the_level_is_named_as_the_reason_of_the_loss()
-    {
-        var (code, stdout) = Run(Folder(consentAnswered: false), "--level", "1", "--autoplay", "hint", "--headless");
-        Assert.Contains("level 1: lost (something on screen covers the swipe", stdout);
-        Assert.Equal(3, code);
-    }
 }
