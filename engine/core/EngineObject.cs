@@ -69,4 +69,7 @@ public abstract class EngineObject
 
     /// <summary>Every active and enabled component of type T across the loaded scenes.</summary>
     public static List<T> FindObjectsByType<T>() where T : class => Host.Require().Scenes.FindAll<T>();
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every active and enabled component of type T; allocates nothing.</summary>
+    public static void FindObjectsByType<T>(List<T> results) where T : class => Host.Require().Scenes.FindAll(results);
 }

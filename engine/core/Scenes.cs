@@ -201,8 +201,20 @@ public sealed class SceneManager
     internal List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var s in Loaded) foreach (var root in s.Roots) CollectAll(root, list);
+        FindAll(list);
         return list;
+    }
+
+    internal void FindAll<T>(List<T> list) where T : class
+    {
+        list.Clear();
+        CollectAllIn(_active, list);
+        if (_persistent != null) CollectAllIn(_persistent, list);
+    }
+
+    private static void CollectAllIn<T>(Scene s, List<T> list) where T : class
+    {
+        foreach (var root in s.Roots) CollectAll(root, list);
     }
 
     private static void CollectAll<T>(GameObject go, List<T> list) where T : class

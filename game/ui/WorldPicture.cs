@@ -30,10 +30,9 @@ public class WorldPicture : Graphic
         backend.PushClip(r);
         try
         {
-            _renderers.Clear();
-            foreach (var rend in EngineObject.FindObjectsByType<Renderer>())
-                if (rend.visible) _renderers.Add(rend);
-            _renderers.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+            EngineObject.FindObjectsByType(_renderers);
+            _renderers.RemoveAll(static r => !r.visible);
+            _renderers.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
             foreach (var rend in _renderers) rend.Draw(sub, source);
         }
         finally { backend.PopClip(); _renderers.Clear(); }
