@@ -26,6 +26,8 @@ public sealed class Options
     public string? Autoplay;
     /// <summary>Print the player record of the data folder as JSON and exit.</summary>
     public bool PrintRecord;
+    /// <summary>A panel of the game scene to open once it is loaded (shop, settings, victory, ...).</summary>
+    public string? OpenPanel;
 
     /// <summary>Game seconds an autoplay may take before it gives up, when --after does not say.</summary>
     public const float DefaultAutoplayLimit = 120f;
@@ -51,6 +53,8 @@ public sealed class Options
             (o, v) => o.Level = Whole("--level", v, 1)),
         new("--autoplay", "hint", "play the level by replaying its hint swipes through the pointer; prints the result and exits",
             (o, v) => o.Autoplay = v == "hint" ? v : throw new OptionsException($"--autoplay takes 'hint', not '{v}'")),
+        new("--open", "PANEL", "open a panel of the game scene once it is loaded, with the record of the data folder (panels below)",
+            (o, v) => o.OpenPanel = v),
         new("--print-record", null, "print the player record of the data folder as JSON, then exit (changes nothing)",
             (o, _) => o.PrintRecord = true),
         new("--stats", null, "print frame-time figures when the program ends",
@@ -86,6 +90,8 @@ public sealed class Options
         }
         if (o.Help) return o;
         if (o.Headless && o.ScreenshotPath != null) throw new OptionsException("--screenshot needs the window; leave out --headless");
+        if (o.OpenPanel != null && (o.Level != null || o.Autoplay != null || o.Scene != null))
+            throw new OptionsException("--open shows a panel over the game as it starts; leave out --level, --autoplay and --scene");
         if (o.Autoplay != null && o.Level == null) o.Level = 1;
         if (o.Autoplay != null && o.After == null) o.After = DefaultAutoplayLimit;
         if (o.Headless && o.After == null) throw new OptionsException("--headless needs --after SECONDS (or --autoplay)");

@@ -26,6 +26,7 @@ public static class Program
             return 1;
         }
         string usage = Options.Usage(scenes.Select(s => (s.Name, s.Description)));
+        usage += Environment.NewLine + Environment.NewLine + "panels for --open:" + string.Concat(PanelOpeners.All.Select(p => Environment.NewLine + "  " + p.Name.PadRight(22) + p.Description));
 
         Options options;
         try
@@ -33,6 +34,8 @@ public static class Program
             options = Options.Parse(args);
             if (options.Scene != null && !scenes.Any(s => s.Name == options.Scene))
                 throw new OptionsException($"no scene named '{options.Scene}'");
+            if (options.OpenPanel != null && PanelOpeners.Find(options.OpenPanel) == null)
+                throw new OptionsException($"no panel named '{options.OpenPanel}' (panels: {string.Join(", ", PanelOpeners.All.Select(p => p.Name))})");
         }
         catch (OptionsException e)
         {
@@ -66,6 +69,7 @@ public static class Program
         GameScenes.Register(host);
         if (options.Level is int level)
             host.SetService(new Flushline.Game.LaunchRequest { Level = level, AutoplayHint = options.Autoplay == "hint", Report = stdout.WriteLine, LingerSeconds = options.Headless ? 0f : 3f });
+        if (options.OpenPanel != null) host.SetService(new OpenPanelRequest { Name = options.OpenPanel });
         int first = 0;
         if (options.Scene != null)
         {

@@ -179,6 +179,8 @@ public static class GameScene
             auto.lingerSeconds = launch.LingerSeconds;
         }
         gpObj.SetActive(true);
+        host.SetService(new GameScenePanels { settings = settings });
+        PanelOpeners.Arm(host);
     }
 
     // ---- the level screen ----------------------------------------------------------------------------------

@@ -30,7 +30,7 @@ internal sealed class PlayRig : IDisposable
     /// <param name="templates">How many templates the scene gets (copies of the first level).</param>
     /// <param name="prefs">Preference values stored before the scene starts (as a previous run left them).</param>
     public PlayRig(int width = 1080, int height = 1920, int templates = 1, Action<PreferenceStore> prefs = null,
-        Action<ServiceSettings> settings = null, Action<GameScene.Prepared> prepare = null)
+        Action<ServiceSettings> settings = null, Action<GameScene.Prepared> prepare = null, string openPanel = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "flushline-tests", "play", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -56,6 +56,7 @@ internal sealed class PlayRig : IDisposable
         for (int i = 1; i < templates; i++) Prepared.Levels.Add(first);
         prepare?.Invoke(Prepared);
 
+        if (openPanel != null) Host.SetService(new OpenPanelRequest { Name = openPanel });
         Host.Scenes.Register(GameScene.BuildIndex, GameScene.Definition(Host));
         Host.Scenes.Activate(GameScene.BuildIndex, Prepared);
         Assert.True(Host.RunUntil(() => Gp.mainUI.activeSelf, 1f), "the main menu did not open");

@@ -1,0 +1,46 @@
+using Flushline.Content;
+using Flushline.Engine;
+using Flushline.Game;
+
+namespace Flushline.Tests.Play;
+
+/// <summary>The --open option's panels: each opens over the game scene once the menu is up, from the record as it is.</summary>
+public class OpenPanelTests
+{
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("victory")]
+    [InlineData("lose")]
+    [InlineData("levels-done")]
+    public void Each_panel_opens_over_the_game_scene_once_the_menu_is_up_and_the_progress_stays(string name)
+    {
+        using var rig = new PlayRig(openPanel: name);
+        var gp = rig.Gp;
+        rig.Host.RunFrames(5);
+        GameObject panel = name switch
+        {
+            "settings" => rig.Host.GetService<GameScenePanels>().settings,
+            "victory" => gp.victoryUI,
+            "lose" => gp.loseUI.gameObject,
+            _ => gp.hetLevelUI,
+        };
+        Assert.True(panel.activeInHierarchy, name + " did not open");
+        Assert.False(gp.gamePlayUI.activeSelf);
+        Assert.Equal(0, rig.Data.currentLevelId);
+        Assert.False(File.Exists(Path.Combine(rig.DataDir, "user_data.voP")), "looking at a panel wrote the record");
+    }
+
+    [Fact]
+    public void Openers_are_found_by_their_mark_and_a_bad_signature_is_named()
+    {
+        Assert.Equal(PanelOpeners.All.Select(p => p.Name).OrderBy(n => n, StringComparer.Ordinal), PanelOpeners.All.Select(p => p.Name));
+        var e = Assert.Throws<InvalidOperationException>(() => PanelOpeners.Discover(typeof(BadOpener).Assembly));
+        Assert.Contains("BadOpener.Open: a panel opener takes (Host)", e.Message);
+    }
+}
+
+internal static class BadOpener
+{
+    [PanelOpener("bad")]
+    private static void Open(int x) { }
+}
