@@ -8,16 +8,22 @@ namespace Flushline.Engine.Anim;
 public class SkeletonAnimation : Renderer
 {
     /// <summary>The figure file's name in content/figures (used when no data is set in code).</summary>
+    [Authored("Name of the figure file under content/figures")]
     public string figure = "";
     /// <summary>Skin put on when the figure is built; empty keeps the figure's default look.</summary>
+    [Authored("Skin shown at the start (empty keeps the figure's default)")]
     public string initialSkinName = "";
     /// <summary>Animation started on track 0 when the figure is built; empty starts none.</summary>
+    [Authored("Animation played at the start")]
     public string animationName = "";
     /// <summary>Whether the starting animation loops.</summary>
+    [Authored("Whether the start animation loops")]
     public bool loop = true;
     /// <summary>Speed of this figure's animations (multiplies each track entry's own time scale).</summary>
+    [Authored("Speed of the animations (1 is normal)", Min = 0, Max = 100)]
     public float timeScale = 1f;
     /// <summary>When true the figure animates on unscaled time.</summary>
+    [Authored("Plays on the unscaled clock (keeps moving while the game is paused)")]
     public bool unscaledTime;
 
     // The figure's data is shared authored content; the live pose is rebuilt for copies.

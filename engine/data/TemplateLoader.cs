@@ -21,15 +21,17 @@ public sealed class TemplateException : Exception
 }
 
 /// <summary>
-/// Builds scene-object templates from JSON, mapping each entry onto component fields (or settable properties) by
-/// name, the way authored scene data fills serialized fields. An object entry:
+/// Builds scene-object templates from JSON, mapping each entry onto the component fields and properties marked
+/// <see cref="AuthoredAttribute"/> by name, the way authored scene data fills serialized fields. An object entry:
 /// <code>{ "name": "Plank", "layer": "Breakable", "active": true, "position": [x, y], "rotation": deg, "scale": [x, y],
 ///   "components": [ { "type": "BoxCollider2D", "size": [2, 0.2] } ], "children": [ ... ] }</code>
-/// Values convert by the field's type: numbers, booleans, texts, enums by name, vectors as [x, y], colours as
+/// Values convert by the field's type: numbers (finite, in the mark's range), booleans, texts, enums by name only,
+/// vectors as [x, y], colours as
 /// "#RRGGBB[AA]", layer masks as a list of layer names, lists and arrays, nested plain objects, references to objects
 /// of the same template as "#path/from/root" (a component-typed field takes that object's component of its type),
-/// and named assets through <see cref="AssetResolvers"/>. Anything unknown or mistyped is an error naming the file,
-/// the object and the field.
+/// and named assets through <see cref="AssetResolvers"/>. Anything unknown, unmarked, mistyped or out of range is an
+/// error naming the file, the object and the field; so is an include that is not a plain relative path or that
+/// comes back to a file already being read.
 /// </summary>
 public sealed class TemplateLoader
 {
@@ -60,7 +62,7 @@ public sealed class TemplateLoader
     {
         string text;
         try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new TemplateException(path, "", "", $"cannot read the file ({e.Message})", e); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { throw new TemplateException(path, "", "", $"cannot read the file ({e.Message})", e); }
         return Load(text, path);
     }
 
@@ -74,6 +76,7 @@ public sealed class TemplateLoader
         {
             var pending = new List<Action>();
             var ctx = new Ctx(sourceName, pending);
+            if (TryFullPath(sourceName) is string self) ctx.Including.Add(self);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ctx.Error("", "", "the top level must be an object");
             var rootRef = new RootRef();
             var root = BuildObject(doc.RootElement, null, "", ctx, rootRef);
@@ -88,6 +91,8 @@ public sealed class TemplateLoader
         public string File = file;
         public List<Action> Pending = pending;
         public List<GameObject> Scratch = new();
+        /// <summary>The files being read, outermost first: the file itself, then each include on the way down.</summary>
+        public List<string> Including = new();
         public TemplateException Error(string obj, string field, string msg, Exception? inner = null) => new(File, obj, field, msg, inner);
     }
 
@@ -102,65 +107,123 @@ public sealed class TemplateLoader
     /// An entry with "include": "parts/player.json" is that file's object tree; the entry's own keys (name,
     /// position, rotation, scale, layer, active, extra components and children) apply on top of it.
     /// </summary>
-    private JsonElement? IncludedRoot(JsonElement e, string path, Ctx ctx)
+    private JsonElement? IncludedRoot(JsonElement e, string path, Ctx ctx, out string file)
     {
+        file = "";
         if (!e.TryGetProperty("include", out var inc)) return null;
         if (inc.ValueKind != JsonValueKind.String) throw ctx.Error(path, "include", "must be the path of a template file");
         var rel = inc.GetString()!;
-        if (Path.IsPathRooted(rel) || rel.Split('/', '\\').Contains("..")) throw ctx.Error(path, "include", $"'{rel}' must be a path inside the content folder");
-        var root = IncludeRoot ?? Path.GetDirectoryName(Path.GetFullPath(ctx.File)) ?? ".";
-        var file = Path.Combine(root, rel);
+        if (IncludePathProblem(rel) is string problem) throw ctx.Error(path, "include", $"{Quote(rel)} {problem}");
+        var root = IncludeRoot ?? Path.GetDirectoryName(TryFullPath(ctx.File) ?? "") ?? ".";
+        file = TryFullPath(Path.Combine(root, rel)) ?? throw ctx.Error(path, "include", $"{Quote(rel)} is not a usable path");
+        int seen = ctx.Including.IndexOf(file);
+        if (seen >= 0)
+        {
+            var loop = string.Join(" -> ", ctx.Including.Skip(seen).Append(file).Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')));
+            throw ctx.Error(path, "include", seen == ctx.Including.Count - 1 ? $"{Quote(rel)} includes itself" : $"{Quote(rel)} closes a cycle of includes ({loop})");
+        }
+        if (ctx.Including.Count > MaxIncludeDepth) throw ctx.Error(path, "include", $"includes nest deeper than {MaxIncludeDepth} files");
         if (!_includes.TryGetValue(file, out var doc))
         {
             string text;
             try { text = File.ReadAllText(file); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw ctx.Error(path, "include", $"cannot read '{file}' ({ex.Message})", ex); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { throw ctx.Error(path, "include", $"cannot read {Quote(rel)} ({ex.Message})", ex); }
             try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-            catch (JsonException ex) { throw new TemplateException(file, "", "", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex); }
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new TemplateException(file, "", "", "the top level must be an object");
+            catch (JsonException ex) { throw ctx.Error(path, "include", $"{Quote(rel)} is not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex); }
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ctx.Error(path, "include", $"the top level of {Quote(rel)} must be an object");
             _includes[file] = doc;
         }
         return doc.RootElement;
     }
 
+    /// <summary>How deep includes may nest (a part including a part ...).</summary>
+    public const int MaxIncludeDepth = 16;
+
+    /// <summary>
+    /// Why an include path is refused, or null: it must be relative, made of '/'-separated names of letters, digits,
+    /// '_', '-' and '.', with no empty, "." or ".." part, so that it means the same file on every system and stays
+    /// inside the content folder.
+    /// </summary>
+    private static string? IncludePathProblem(string rel)
+    {
+        if (rel.Length == 0) return "is empty";
+        if (rel.Length > 260) return "is too long";
+        foreach (var ch in rel)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.' or '/'))
+                return ch < ' ' || ch == 0x7F ? $"holds a control character (U+{(int)ch:X4})" : $"holds '{ch}'; a path is '/'-separated names of letters, digits, '_', '-' and '.'";
+        if (rel.StartsWith('/')) return "must be a path inside the content folder";
+        foreach (var part in rel.Split('/'))
+            if (part is "" or "." or "..") return "must be a path inside the content folder";
+        return null;
+    }
+
+    /// <summary>A path quoted for an error line, control characters spelled out so the line stays one line.</summary>
+    private static string Quote(string s)
+    {
+        var sb = new System.Text.StringBuilder("'");
+        foreach (var ch in s.Length > 80 ? s[..80] + "..." : s)
+            if (char.IsControl(ch)) sb.Append($"\\u{(int)ch:X4}"); else sb.Append(ch);
+        return sb.Append('\'').ToString();
+    }
+
+    private static string? TryFullPath(string path)
+    {
+        if (path.Length == 0 || path.Contains('\0')) return null;
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+    }
+
     /// <summary>The object that "#path" references of one file resolve from (the file's own root, also inside includes).</summary>
     private sealed class RootRef { public Transform? T; }
 
-    private GameObject BuildObject(JsonElement e, Transform? parent, string parentPath, Ctx ctx, RootRef rr)
+    private GameObject BuildObject(JsonElement e, Transform? parent, string parentPath, Ctx ctx, RootRef rr, string? nameOverride = null)
     {
-        string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        string name = "GameObject";
+        if (e.TryGetProperty("name", out var n))
+        {
+            if (n.ValueKind != JsonValueKind.String) throw ctx.Error(parentPath.Length == 0 ? name : parentPath + "/" + name, "name", $"expected a text, got {Shown(n)}");
+            name = n.GetString()!;
+        }
         if (name.Contains('/')) throw ctx.Error(name, "name", "object names cannot contain '/'");
+        if (nameOverride != null) name = nameOverride; // an included part is named where it is included
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        if (parent == null && parentPath.Length == 0) path = name;
         foreach (var p in e.EnumerateObject())
             if (!s_objectKeys.Contains(p.Name)) throw ctx.Error(path, p.Name, "unknown object key (expected name, layer, active, tag, position, rotation, scale, depth, components, children)");
 
         GameObject go;
-        var included = IncludedRoot(e, path, ctx);
+        var included = IncludedRoot(e, path, ctx, out var includedFile);
         if (included is JsonElement inc)
         {
             var incRef = new RootRef();
-            go = BuildObject(inc, parent, parentPath, ctx, incRef);
+            ctx.Including.Add(includedFile);
+            try { go = BuildObject(inc, parent, parentPath, ctx, incRef, name == "GameObject" ? null : name); }
+            finally { ctx.Including.RemoveAt(ctx.Including.Count - 1); }
             incRef.T = go.transform;
             go.Name = name == "GameObject" ? go.Name : name;
         }
         else go = parent == null ? GameObject.CreateTemplate(name) : new GameObject(name, parent);
         var tr = go.transform;
-        try
+        var range = AuthoredAttribute.Default;
+        if (e.TryGetProperty("layer", out var layer))
         {
-            if (e.TryGetProperty("layer", out var layer))
+            int index = layer.ValueKind switch
             {
-                int index = layer.ValueKind == JsonValueKind.Number ? layer.GetInt32() : LayerByName(layer.GetString() ?? "");
-                if (index < 0 || index > 31) throw ctx.Error(path, "layer", $"unknown layer '{layer}'");
-                go.layer = index;
-            }
-            if (e.TryGetProperty("tag", out var tag)) go.tag = tag.GetString() ?? "Untagged";
-            if (e.TryGetProperty("position", out var pos)) tr.localPosition = ReadVector(pos, ctx, path, "position");
-            if (e.TryGetProperty("rotation", out var rot)) tr.localRotation = ReadFloat(rot, ctx, path, "rotation");
-            if (e.TryGetProperty("scale", out var sc)) tr.localScale = sc.ValueKind == JsonValueKind.Number ? new Vector2(sc.GetSingle()) : ReadVector(sc, ctx, path, "scale");
-            if (e.TryGetProperty("depth", out var depth)) tr.Depth = ReadFloat(depth, ctx, path, "depth");
+                JsonValueKind.Number => layer.TryGetInt32(out var i) ? i : -1,
+                JsonValueKind.String => LayerByName(layer.GetString()!),
+                _ => throw ctx.Error(path, "layer", $"expected a layer name, got {Shown(layer)}"),
+            };
+            if (index < 0 || index > 31) throw ctx.Error(path, "layer", $"unknown layer {Shown(layer)}");
+            go.layer = index;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException) { throw ctx.Error(path, "", ex.Message, ex); }
+        if (e.TryGetProperty("tag", out var tag))
+        {
+            if (tag.ValueKind != JsonValueKind.String) throw ctx.Error(path, "tag", $"expected a text, got {Shown(tag)}");
+            go.tag = tag.GetString()!;
+        }
+        if (e.TryGetProperty("position", out var pos)) tr.localPosition = ReadVector(pos, ctx, path, "position", range);
+        if (e.TryGetProperty("rotation", out var rot)) tr.localRotation = ReadFloat(rot, ctx, path, "rotation", range);
+        if (e.TryGetProperty("scale", out var sc)) tr.localScale = sc.ValueKind == JsonValueKind.Number ? new Vector2(ReadFloat(sc, ctx, path, "scale", range)) : ReadVector(sc, ctx, path, "scale", range);
+        if (e.TryGetProperty("depth", out var depth)) tr.Depth = ReadFloat(depth, ctx, path, "depth", range);
 
         if (e.TryGetProperty("components", out var comps))
         {
@@ -204,43 +267,37 @@ public sealed class TemplateLoader
     private void AssignMember(object target, string member, JsonElement value, string path, Ctx ctx, RootRef rr)
     {
         var type = target.GetType();
-        var field = FindField(type, member);
-        if (field != null)
+        var m = AuthoredMembers.Find(type, member) ?? throw ctx.Error(path, member, NotAuthored(type, member));
+        Convert(value, m.Type, path, member, m.Mark, ctx, rr, v =>
         {
-            Convert(value, field.FieldType, path, member, ctx, rr, v => field.SetValue(target, v));
-            return;
-        }
-        var prop = FindProperty(type, member);
-        if (prop != null)
-        {
-            Convert(value, prop.PropertyType, path, member, ctx, rr, v =>
-            {
-                try { prop.SetValue(target, v); }
-                catch (TargetInvocationException ex) { throw ctx.Error(path, member, ex.InnerException?.Message ?? ex.Message, ex); }
-            });
-            return;
-        }
-        throw ctx.Error(path, member, $"{type.Name} has no field or settable property of that name");
+            try { m.SetValue(target, v); }
+            catch (Exception ex) when (ex is not (TemplateException or OutOfMemoryException)) { throw ctx.Error(path, member, ex.Message, ex); }
+        });
     }
 
-    private static FieldInfo? FindField(Type type, string name)
+    /// <summary>Why a member name is refused: it does not exist, or the code does not let files set it.</summary>
+    private static string NotAuthored(Type type, string member)
     {
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        const BindingFlags any = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        MemberInfo? found = null;
+        for (var t = type; t != null && found == null; t = t.BaseType) found = t.GetMember(member, any).FirstOrDefault();
+        var names = AuthoredMembers.Of(type).Select(a => a.Name).ToList();
+        var known = names.Count == 0 ? $"{type.Name} has no fields that files may set" : $"files may set {string.Join(", ", names)}";
+        bool isPublic = found switch
         {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null && !f.IsInitOnly && !f.IsLiteral) return f;
-        }
-        return null;
-    }
-
-    private static PropertyInfo? FindProperty(Type type, string name)
-    {
-        var p = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
-        return p != null && p.CanWrite && p.GetIndexParameters().Length == 0 ? p : null;
+            FieldInfo f => f.IsPublic,
+            PropertyInfo p => p.GetMethod?.IsPublic == true || p.SetMethod?.IsPublic == true,
+            MethodBase m => m.IsPublic,
+            _ => false,
+        };
+        if (found == null) return $"{type.Name} has no field '{member}'; {known}";
+        return isPublic
+            ? $"{type.Name}.{member} is kept by the game at run time, not set by files; {known}"
+            : $"{type.Name}.{member} is private; {known}";
     }
 
     /// <summary>Converts a JSON value to <paramref name="type"/> and hands it to <paramref name="assign"/> (at once, or after the tree exists for references).</summary>
-    private void Convert(JsonElement v, Type type, string path, string field, Ctx ctx, RootRef rr, Action<object?> assign)
+    private void Convert(JsonElement v, Type type, string path, string field, AuthoredAttribute range, Ctx ctx, RootRef rr, Action<object?> assign)
     {
         if (IsReferenceType(type) && v.ValueKind == JsonValueKind.String && v.GetString()!.StartsWith('#'))
         {
@@ -269,11 +326,11 @@ public sealed class TemplateLoader
             foreach (var item in v.EnumerateArray())
             {
                 int k = i++;
-                Convert(item, elem, path, $"{field}[{k}]", ctx, rr, x => { items[k] = x; if (--remaining == 0) Finish(); });
+                Convert(item, elem, path, $"{field}[{k}]", range, ctx, rr, x => { items[k] = x; if (--remaining == 0) Finish(); });
             }
             return;
         }
-        assign(ConvertScalar(v, type, path, field, ctx, rr));
+        assign(ConvertScalar(v, type, path, field, range, ctx, rr));
     }
 
     private static bool IsReferenceType(Type t) =>
@@ -292,34 +349,35 @@ public sealed class TemplateLoader
         return comp;
     }
 
-    private object? ConvertScalar(JsonElement v, Type type, string path, string field, Ctx ctx, RootRef rr)
+    private object? ConvertScalar(JsonElement v, Type type, string path, string field, AuthoredAttribute range, Ctx ctx, RootRef rr)
     {
         try
         {
             var under = Nullable.GetUnderlyingType(type);
             if (under != null) type = under;
-            if (type == typeof(float)) return ReadFloat(v, ctx, path, field);
-            if (type == typeof(double)) return (double)ReadFloat(v, ctx, path, field);
-            if (type == typeof(int)) { if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw ctx.Error(path, field, $"expected a whole number, got {v}"); return i; }
-            if (type == typeof(bool)) { if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw ctx.Error(path, field, $"expected true or false, got {v}"); return v.GetBoolean(); }
-            if (type == typeof(string)) { if (v.ValueKind != JsonValueKind.String) throw ctx.Error(path, field, $"expected a text, got {v}"); return v.GetString(); }
+            if (type == typeof(float)) return ReadFloat(v, ctx, path, field, range);
+            if (type == typeof(double)) return (double)ReadFloat(v, ctx, path, field, range);
+            if (type == typeof(int)) return ReadInt(v, ctx, path, field, range);
+            if (type == typeof(bool)) { if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw ctx.Error(path, field, $"expected true or false, got {Shown(v)}"); return v.GetBoolean(); }
+            if (type == typeof(string)) { if (v.ValueKind != JsonValueKind.String) throw ctx.Error(path, field, $"expected a text, got {Shown(v)}"); return v.GetString(); }
             if (type.IsEnum)
             {
-                if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var ev) && Enum.IsDefined(type, ev!)) return ev;
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var iv)) return Enum.ToObject(type, iv);
-                throw ctx.Error(path, field, $"'{v}' is not one of {string.Join(", ", Enum.GetNames(type))}");
+                // Names only: a number would silently change meaning when the enum's members are reordered.
+                var names = Enum.GetNames(type);
+                if (v.ValueKind == JsonValueKind.String && Array.IndexOf(names, v.GetString()) >= 0) return Enum.Parse(type, v.GetString()!);
+                throw ctx.Error(path, field, $"{Shown(v)} is not one of {string.Join(", ", names)}");
             }
-            if (type == typeof(Vector2)) return ReadVector(v, ctx, path, field);
+            if (type == typeof(Vector2)) return ReadVector(v, ctx, path, field, range);
             if (type == typeof(Vector3))
             {
-                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is not (2 or 3)) throw ctx.Error(path, field, "expected [x, y] or [x, y, z]");
-                var a = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is not (2 or 3)) throw ctx.Error(path, field, $"expected [x, y] or [x, y, z], got {Shown(v)}");
+                var a = v.EnumerateArray().Select(x => ReadFloat(x, ctx, path, field, range)).ToArray();
                 return new Vector3(a[0], a[1], a.Length > 2 ? a[2] : 0f);
             }
             if (type == typeof(Color))
             {
                 if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var c)) return c;
-                throw ctx.Error(path, field, $"expected a colour like \"#RRGGBB\" or \"#RRGGBBAA\", got {v}");
+                throw ctx.Error(path, field, $"expected a colour like \"#RRGGBB\" or \"#RRGGBBAA\", got {Shown(v)}");
             }
             if (AssetResolvers.TryGetValue(type, out var resolve))
             {
@@ -330,15 +388,15 @@ public sealed class TemplateLoader
             if (layerMaskCtor != null)
             {
                 int mask = 0;
-                if (v.ValueKind == JsonValueKind.Number) mask = v.GetInt32();
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var bits)) mask = bits;
                 else if (v.ValueKind == JsonValueKind.Array)
                     foreach (var name in v.EnumerateArray())
                     {
-                        int layer = LayerByName(name.GetString() ?? "");
-                        if (layer < 0) throw ctx.Error(path, field, $"unknown layer '{name}'");
+                        int layer = name.ValueKind == JsonValueKind.String ? LayerByName(name.GetString()!) : -1;
+                        if (layer < 0 || layer > 31) throw ctx.Error(path, field, $"unknown layer {Shown(name)}");
                         mask |= 1 << layer;
                     }
-                else throw ctx.Error(path, field, "expected a list of layer names");
+                else throw ctx.Error(path, field, $"expected a list of layer names, got {Shown(v)}");
                 return layerMaskCtor(mask);
             }
             if (v.ValueKind == JsonValueKind.Object && !typeof(EngineObject).IsAssignableFrom(type) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
@@ -346,11 +404,10 @@ public sealed class TemplateLoader
                 object target = Activator.CreateInstance(type)!;
                 foreach (var p in v.EnumerateObject())
                 {
-                    var f = FindField(type, p.Name);
-                    if (f == null) throw ctx.Error(path, $"{field}.{p.Name}", $"{type.Name} has no field of that name");
+                    var m = AuthoredMembers.Find(type, p.Name) ?? throw ctx.Error(path, $"{field}.{p.Name}", NotAuthored(type, p.Name));
                     object? result = null; bool set = false;
-                    Convert(p.Value, f.FieldType, path, $"{field}.{p.Name}", ctx, rr, x => { result = x; set = true; if (!type.IsValueType) f.SetValue(target, x); });
-                    if (type.IsValueType && set) f.SetValue(target, result);
+                    Convert(p.Value, m.Type, path, $"{field}.{p.Name}", m.Mark, ctx, rr, x => { result = x; set = true; if (!type.IsValueType) m.SetValue(target, x); });
+                    if (type.IsValueType && set) m.SetValue(target, result);
                 }
                 return target;
             }
@@ -360,7 +417,7 @@ public sealed class TemplateLoader
         {
             throw ctx.Error(path, field, e.Message, e);
         }
-        throw ctx.Error(path, field, $"cannot read {v.ValueKind} as {type.Name}");
+        throw ctx.Error(path, field, $"expected {Expected(type)}, got {Shown(v)}");
     }
 
     /// <summary>Any value type with a constructor from one int and a name ending in "LayerMask" takes layer names.</summary>
@@ -373,23 +430,47 @@ public sealed class TemplateLoader
         return implicitOp != null ? m => implicitOp.Invoke(null, new object[] { m })! : null;
     }
 
-    private static float ReadFloat(JsonElement v, Ctx ctx, string path, string field)
+    private static float ReadFloat(JsonElement v, Ctx ctx, string path, string field, AuthoredAttribute range)
     {
-        if (v.ValueKind != JsonValueKind.Number) throw ctx.Error(path, field, $"expected a number, got {v}");
-        var f = v.GetSingle();
-        if (!float.IsFinite(f)) throw ctx.Error(path, field, "number out of range");
-        return f;
+        if (v.ValueKind != JsonValueKind.Number) throw ctx.Error(path, field, $"expected a number, got {Shown(v)}");
+        double d = v.GetDouble(); // a literal past double's range reads as infinity
+        if (!range.Accepts(d)) throw ctx.Error(path, field, $"{Shown(v)} is out of range (a number {range.RangeText})");
+        return (float)d;
     }
 
-    private static Vector2 ReadVector(JsonElement v, Ctx ctx, string path, string field)
+    private static int ReadInt(JsonElement v, Ctx ctx, string path, string field, AuthoredAttribute range)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i))
+        {
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && d == Math.Floor(d))
+                throw ctx.Error(path, field, $"{Shown(v)} is out of range (a whole number {range.RangeText})");
+            throw ctx.Error(path, field, $"expected a whole number, got {Shown(v)}");
+        }
+        if (!range.Accepts(i)) throw ctx.Error(path, field, $"{i} is out of range (a whole number {range.RangeText})");
+        return i;
+    }
+
+    private static Vector2 ReadVector(JsonElement v, Ctx ctx, string path, string field, AuthoredAttribute range)
     {
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2)
         {
             var a = v.EnumerateArray().ToArray();
-            return new Vector2(ReadFloat(a[0], ctx, path, field), ReadFloat(a[1], ctx, path, field));
+            return new Vector2(ReadFloat(a[0], ctx, path, field, range), ReadFloat(a[1], ctx, path, field, range));
         }
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("x", out var x) && v.TryGetProperty("y", out var y))
-            return new Vector2(ReadFloat(x, ctx, path, field), ReadFloat(y, ctx, path, field));
-        throw ctx.Error(path, field, $"expected [x, y], got {v}");
+            return new Vector2(ReadFloat(x, ctx, path, field, range), ReadFloat(y, ctx, path, field, range));
+        throw ctx.Error(path, field, $"expected [x, y], got {Shown(v)}");
     }
+
+    /// <summary>A value as the error line shows it: its JSON text, cut short and kept on one line.</summary>
+    private static string Shown(JsonElement v)
+    {
+        var text = v.GetRawText();
+        if (text.Length > 60) text = text[..57] + "...";
+        return text.ReplaceLineEndings(" ");
+    }
+
+    /// <summary>What a value of a type looks like in a file, for error lines.</summary>
+    private static string Expected(Type type) =>
+        typeof(EngineObject).IsAssignableFrom(type) || type.IsInterface ? $"a reference \"#path/to/object\" to a {type.Name}" : $"a {type.Name}";
 }

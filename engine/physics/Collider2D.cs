@@ -53,12 +53,15 @@ public abstract class Collider2D : Component
     internal Body? Body => Attached?.Body ?? OwnBody;
 
     /// <summary>When true the collider reports overlaps (trigger callbacks) and pushes nothing.</summary>
+    [Authored("Reports overlaps to trigger callbacks and pushes nothing")]
     public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Reshape(); } }
 
     /// <summary>Shift of the shape in the object's local space.</summary>
+    [Authored("Shift of the shape in the object's local space")]
     public Vector2 offset { get => _offset; set { if (_offset == value) return; _offset = value; Reshape(); } }
 
     /// <summary>Density in kg/m², used for the body's mass when it has <c>useAutoMass</c>, and for the balance of its parts.</summary>
+    [Authored("Density in kg per square unit, for the body's mass when it computes it from its shapes", Min = 0)]
     public float density
     {
         get => _density;
@@ -74,6 +77,7 @@ public abstract class Collider2D : Component
     public PhysicsMaterial2D? sharedMaterial { get => _sharedMaterial; set { _sharedMaterial = value; _world?.ApplyMaterial(this); } }
 
     /// <summary>Friction of this collider; setting it overrides the material.</summary>
+    [Authored("Friction of the surface (0 slides freely); overrides the material", Min = 0, Max = 10)]
     public float friction
     {
         get => float.IsNaN(_friction) ? MaterialOrDefault.friction : _friction;
@@ -81,6 +85,7 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>Bounciness of this collider; setting it overrides the material.</summary>
+    [Authored("Bounciness of the surface (0 none, 1 full); overrides the material", Min = 0, Max = 1)]
     public float bounciness
     {
         get => float.IsNaN(_bounciness) ? MaterialOrDefault.bounciness : _bounciness;
@@ -244,6 +249,7 @@ public sealed class BoxCollider2D : Collider2D
     private Vector2 _size = Vector2.One;
 
     /// <summary>Width and height in local units.</summary>
+    [Authored("Width and height in local units", Min = 0)]
     public Vector2 size
     {
         get => _size;
@@ -274,6 +280,7 @@ public sealed class CircleCollider2D : Collider2D
     private float _radius = 0.5f;
 
     /// <summary>Radius in local units (scaled by the larger axis scale).</summary>
+    [Authored("Radius in local units", Min = 0)]
     public float radius
     {
         get => _radius;
@@ -303,6 +310,7 @@ public sealed class CapsuleCollider2D : Collider2D
     private CapsuleDirection2D _direction = CapsuleDirection2D.Vertical;
 
     /// <summary>Overall width and height in local units.</summary>
+    [Authored("Width and height of the capsule in local units", Min = 0)]
     public Vector2 size
     {
         get => _size;
@@ -315,6 +323,7 @@ public sealed class CapsuleCollider2D : Collider2D
     }
 
     /// <summary>Which axis the rounded ends lie on.</summary>
+    [Authored("Whether the capsule's round ends are at the top and bottom or the sides")]
     public CapsuleDirection2D direction { get => _direction; set { if (_direction == value) return; _direction = value; Reshape(); } }
 
     internal override void BuildShapes(Matrix3x2 toBody, List<Shape> shapes)
@@ -351,6 +360,7 @@ public sealed class PolygonCollider2D : Collider2D
     private List<Vector2[]> _paths = new() { new Vector2[] { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) } };
 
     /// <summary>The points of the first path; setting it replaces all paths with this one.</summary>
+    [Authored("Corners of the outline in local units, in order (concave outlines are split into convex parts)")]
     public Vector2[] points
     {
         get => _paths.Count > 0 ? (Vector2[])_paths[0].Clone() : Array.Empty<Vector2>();

@@ -8,8 +8,10 @@ namespace Flushline.Engine;
 public struct JointMotor2D
 {
     /// <summary>Target speed: degrees per second for a hinge (counter-clockwise positive), metres per second for a slider.</summary>
+    [Authored("Motor speed (degrees/s for a hinge, units/s for a slider)")]
     public float motorSpeed;
     /// <summary>Largest torque (N·m) or force (N) the motor applies.</summary>
+    [Authored("The most torque (hinge) or force (slider) the motor applies", Min = 0)]
     public float maxMotorTorque;
 
     /// <summary>A motor with a target speed and the most torque (or force) it may apply.</summary>
@@ -20,8 +22,10 @@ public struct JointMotor2D
 public struct JointAngleLimits2D
 {
     /// <summary>Lowest angle in degrees.</summary>
+    [Authored("Lower limit")]
     public float min;
     /// <summary>Highest angle in degrees.</summary>
+    [Authored("Upper limit")]
     public float max;
 
     /// <summary>A range between two angles in degrees.</summary>
@@ -32,8 +36,10 @@ public struct JointAngleLimits2D
 public struct JointTranslationLimits2D
 {
     /// <summary>Lowest travel in metres.</summary>
+    [Authored("Lower limit")]
     public float min;
     /// <summary>Highest travel in metres.</summary>
+    [Authored("Upper limit")]
     public float max;
 
     /// <summary>A range between two travels in metres.</summary>
@@ -57,15 +63,19 @@ public abstract class Joint2D : Component
     [NonSerialized] private PhysicsWorld2D? _world;
 
     /// <summary>The body at the other end, or null for a fixed point in the world.</summary>
+    [Authored("The body the joint holds this one to; none holds it to a point of the world")]
     public Rigidbody2D? connectedBody { get => _connectedBody; set { if (_connectedBody == value) return; _connectedBody = value; Recreate(); } }
 
     /// <summary>Whether the two linked bodies still collide with each other.</summary>
+    [Authored("Whether the two joined bodies collide with each other")]
     public bool enableCollision { get => _enableCollision; set { _enableCollision = value; if (Native != null) Native.CollideConnected = value; } }
 
     /// <summary>Reaction force (N) above which the joint breaks.</summary>
+    [Authored("Force at which the joint breaks (unset, it never breaks)", Min = 0)]
     public float breakForce { get => _breakForce; set => _breakForce = MathF.Max(0f, value); }
 
     /// <summary>Reaction torque (N·m) above which the joint breaks.</summary>
+    [Authored("Torque at which the joint breaks (unset, it never breaks)", Min = 0)]
     public float breakTorque { get => _breakTorque; set => _breakTorque = MathF.Max(0f, value); }
 
     /// <summary>The body on this joint's object.</summary>
@@ -156,12 +166,15 @@ public abstract class AnchoredJoint2D : Joint2D
     private bool _autoConfigureConnectedAnchor = true;
 
     /// <summary>The anchor in this object's local space.</summary>
+    [Authored("The anchor in this object's local space")]
     public Vector2 anchor { get => _anchor; set { _anchor = value; Recreate(); } }
 
     /// <summary>The anchor in the connected object's local space (world space without a connected body).</summary>
+    [Authored("The anchor in the connected object's local space (world space without one); turns off the automatic anchor")]
     public Vector2 connectedAnchor { get => _connectedAnchor; set { _connectedAnchor = value; _autoConfigureConnectedAnchor = false; Recreate(); } }
 
     /// <summary>When true the connected anchor is placed where <see cref="anchor"/> is when the joint is made.</summary>
+    [Authored("Places the connected anchor where the anchor is when the joint is made")]
     public bool autoConfigureConnectedAnchor { get => _autoConfigureConnectedAnchor; set { _autoConfigureConnectedAnchor = value; Recreate(); } }
 
     /// <summary>World position of <see cref="anchor"/>.</summary>
@@ -189,15 +202,19 @@ public sealed class HingeJoint2D : AnchoredJoint2D
     private JointAngleLimits2D _limits = new(0f, 359f);
 
     /// <summary>Whether the motor drives the hinge.</summary>
+    [Authored("Whether the motor drives the joint")]
     public bool useMotor { get => _useMotor; set { _useMotor = value; Apply(); } }
 
     /// <summary>Motor speed (degrees/s, this body relative to the connected one, counter-clockwise positive) and torque.</summary>
+    [Authored("Motor speed and the most force or torque it applies")]
     public JointMotor2D motor { get => _motor; set { _motor = value; Apply(); } }
 
     /// <summary>Whether the angle is kept within <see cref="limits"/>.</summary>
+    [Authored("Whether the joint's travel is kept within its limits")]
     public bool useLimits { get => _useLimits; set { _useLimits = value; Apply(); } }
 
     /// <summary>Angle range in degrees from the pose at which the joint was made.</summary>
+    [Authored("Angle range in degrees from the pose at which the joint was made")]
     public JointAngleLimits2D limits { get => _limits; set { _limits = value; Apply(); } }
 
     /// <summary>Angle of this body relative to the connected one, from the pose at creation, in degrees.</summary>
@@ -239,18 +256,23 @@ public sealed class SliderJoint2D : AnchoredJoint2D
     private JointTranslationLimits2D _limits;
 
     /// <summary>Direction of the axis in world space when the joint is made, in degrees from +x.</summary>
+    [Authored("Direction of the slider's axis in degrees from +x when the joint is made")]
     public float angle { get => _angle; set { _angle = value; Recreate(); } }
 
     /// <summary>Whether the motor drives the slider.</summary>
+    [Authored("Whether the motor drives the joint")]
     public bool useMotor { get => _useMotor; set { _useMotor = value; Apply(); } }
 
     /// <summary>Motor speed in m/s along the axis, and the most force it applies (N).</summary>
+    [Authored("Motor speed and the most force or torque it applies")]
     public JointMotor2D motor { get => _motor; set { _motor = value; Apply(); } }
 
     /// <summary>Whether the travel is kept within <see cref="limits"/>.</summary>
+    [Authored("Whether the joint's travel is kept within its limits")]
     public bool useLimits { get => _useLimits; set { _useLimits = value; Apply(); } }
 
     /// <summary>Travel range in metres along the axis.</summary>
+    [Authored("Travel range along the axis")]
     public JointTranslationLimits2D limits { get => _limits; set { _limits = value; Apply(); } }
 
     /// <summary>Distance travelled along the axis from the anchors' meeting point, in metres.</summary>
@@ -288,15 +310,19 @@ public sealed class SpringJoint2D : AnchoredJoint2D
     private float _dampingRatio;
 
     /// <summary>Rest length in metres.</summary>
+    [Authored("Rest length; turns off the automatic distance", Min = 0)]
     public float distance { get => _distance; set { _distance = MathF.Max(0.005f, value); _autoConfigureDistance = false; Apply(); } }
 
     /// <summary>When true the rest length is the anchors' distance when the joint is made.</summary>
+    [Authored("Takes the anchors' distance when the joint is made as the length")]
     public bool autoConfigureDistance { get => _autoConfigureDistance; set { _autoConfigureDistance = value; Recreate(); } }
 
     /// <summary>Oscillation frequency in Hz (0 makes it rigid).</summary>
+    [Authored("Spring frequency in Hz (0 is rigid)", Min = 0)]
     public float frequency { get => _frequency; set { _frequency = MathF.Max(0f, value); Apply(); } }
 
     /// <summary>Damping: 0 keeps oscillating, 1 is critical.</summary>
+    [Authored("Damping of the spring: 0 keeps oscillating, 1 is critical", Min = 0, Max = 1)]
     public float dampingRatio { get => _dampingRatio; set { _dampingRatio = Math.Clamp(value, 0f, 1f); Apply(); } }
 
     internal override Joint CreateNative(Body own, Body other)
@@ -327,12 +353,15 @@ public sealed class DistanceJoint2D : AnchoredJoint2D
     private bool _maxDistanceOnly;
 
     /// <summary>Distance in metres.</summary>
+    [Authored("Rest length; turns off the automatic distance", Min = 0)]
     public float distance { get => _distance; set { _distance = MathF.Max(0.005f, value); _autoConfigureDistance = false; Apply(); } }
 
     /// <summary>When true the distance is the anchors' distance when the joint is made.</summary>
+    [Authored("Takes the anchors' distance when the joint is made as the length")]
     public bool autoConfigureDistance { get => _autoConfigureDistance; set { _autoConfigureDistance = value; Recreate(); } }
 
     /// <summary>When true the anchors may come closer (a slack rope) but not further apart.</summary>
+    [Authored("Lets the anchors come closer (a slack rope) but not further apart")]
     public bool maxDistanceOnly { get => _maxDistanceOnly; set { if (_maxDistanceOnly == value) return; _maxDistanceOnly = value; Recreate(); } }
 
     internal override Joint CreateNative(Body own, Body other)
@@ -358,9 +387,11 @@ public sealed class FixedJoint2D : AnchoredJoint2D
     private float _dampingRatio;
 
     /// <summary>Spring frequency in Hz of the hold (0 is rigid).</summary>
+    [Authored("Spring frequency in Hz (0 is rigid)", Min = 0)]
     public float frequency { get => _frequency; set { _frequency = MathF.Max(0f, value); Apply(); } }
 
     /// <summary>Damping of the hold (0..1).</summary>
+    [Authored("Damping of the spring: 0 keeps oscillating, 1 is critical", Min = 0, Max = 1)]
     public float dampingRatio { get => _dampingRatio; set { _dampingRatio = Math.Clamp(value, 0f, 1f); Apply(); } }
 
     internal override Joint CreateNative(Body own, Body other)

@@ -85,6 +85,7 @@ public sealed class Rigidbody2D : Component
     // ---- settings ----------------------------------------------------------------------------------------------
 
     /// <summary>Dynamic, kinematic or static; may be switched at run time.</summary>
+    [Authored("Dynamic (moved by forces), Kinematic (moved by code) or Static")]
     public RigidbodyType2D bodyType
     {
         get => _bodyType;
@@ -104,6 +105,7 @@ public sealed class Rigidbody2D : Component
     public bool isKinematic { get => _bodyType == RigidbodyType2D.Kinematic; set => bodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic; }
 
     /// <summary>Mass in kilograms (1 unless <see cref="useAutoMass"/>); the inertia scales with it.</summary>
+    [Authored("Mass in kg, used when the mass is not computed from the shapes", Min = 0)]
     public float mass
     {
         get => Body != null && _bodyType == RigidbodyType2D.Dynamic && _useAutoMass ? Body.Mass : _mass;
@@ -116,9 +118,11 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>When true the mass comes from the colliders' areas and densities.</summary>
+    [Authored("Computes the mass from the colliders' areas and densities")]
     public bool useAutoMass { get => _useAutoMass; set { _useAutoMass = value; ApplyMassData(); } }
 
     /// <summary>Rotational inertia about the centre of mass (kg·m²); setting it overrides the one from the shapes.</summary>
+    [Authored("Rotational inertia about the centre of mass; overrides the one from the shapes", Min = 0)]
     public float inertia
     {
         get
@@ -135,6 +139,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Multiplier of the world's gravity for this body (0 floats, 1 is normal).</summary>
+    [Authored("Multiplier of the world's gravity (0 floats, 1 is normal)")]
     public float gravityScale
     {
         get => _gravityScale;
@@ -148,18 +153,21 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Linear damping (drag) per second.</summary>
+    [Authored("Linear damping per second", Min = 0)]
     public float linearDamping { get => _linearDamping; set { _linearDamping = MathF.Max(0f, value); if (Body != null) Body.LinearDamping = _linearDamping; } }
 
     /// <summary>Same as <see cref="linearDamping"/>.</summary>
     public float drag { get => linearDamping; set => linearDamping = value; }
 
     /// <summary>Angular damping per second.</summary>
+    [Authored("Angular damping per second", Min = 0)]
     public float angularDamping { get => _angularDamping; set { _angularDamping = MathF.Max(0f, value); if (Body != null) Body.AngularDamping = _angularDamping; } }
 
     /// <summary>Same as <see cref="angularDamping"/>.</summary>
     public float angularDrag { get => angularDamping; set => angularDamping = value; }
 
     /// <summary>Axes the body may not move or turn along.</summary>
+    [Authored("Axes the body may not move or turn along")]
     public RigidbodyConstraints2D constraints
     {
         get => _constraints;
@@ -173,6 +181,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Whether the body may not turn.</summary>
+    [Authored("Keeps the body from turning")]
     public bool freezeRotation
     {
         get => (_constraints & RigidbodyConstraints2D.FreezeRotation) != 0;
@@ -187,6 +196,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Continuous also sweeps this body against other moving bodies (fast projectiles).</summary>
+    [Authored("Continuous also sweeps the body against other moving bodies (fast or thin things)")]
     public CollisionDetectionMode2D collisionDetectionMode
     {
         get => _collisionDetectionMode;
@@ -194,6 +204,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Whether the body may sleep at rest, and whether it starts asleep.</summary>
+    [Authored("Whether the body may sleep at rest, and whether it starts asleep")]
     public RigidbodySleepMode2D sleepMode
     {
         get => _sleepMode;

@@ -13,10 +13,13 @@ public abstract class Renderer : Component
     private static long s_stamp;
 
     /// <summary>Draw order: higher orders draw on top.</summary>
+    [Authored("Draw order: higher orders draw on top")]
     public int sortingOrder;
     /// <summary>Tint multiplied into every colour the renderer draws; fades animate its alpha.</summary>
+    [Authored("Tint multiplied into every colour drawn")]
     public Color color = Color.White;
     /// <summary>When false nothing is drawn, and the component keeps running.</summary>
+    [Authored("When false nothing is drawn and the component keeps running")]
     public bool visible = true;
 
     // Creation order breaks ties. A copy starts at zero and takes a fresh stamp when first drawn, after its original.

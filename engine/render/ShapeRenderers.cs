@@ -10,12 +10,16 @@ namespace Flushline.Engine;
 public abstract class ShapeRenderer : Renderer
 {
     /// <summary>Fill colour; fully transparent means no fill.</summary>
+    [Authored("Colour inside the shape")]
     public Color fillColor = Color.White;
     /// <summary>Outline colour.</summary>
+    [Authored("Colour of the outline")]
     public Color outlineColor = Color.Black;
     /// <summary>Outline width in world units; 0 for none.</summary>
+    [Authored("Width of the outline in world units (0 draws none)", Min = 0)]
     public float outlineWidth;
     /// <summary>Centre of the shape in local units.</summary>
+    [Authored("Shift of the shape in the object's local space")]
     public Vector2 offset;
 
     /// <summary>Appends the outline in local units, given how many pixels one local unit spans.</summary>
@@ -50,8 +54,10 @@ public abstract class ShapeRenderer : Renderer
 /// <summary>A rectangle of <see cref="size"/> world units, optionally with rounded corners.</summary>
 public sealed class RectangleRenderer : ShapeRenderer
 {
+    [Authored("Width and height in local units", Min = 0)]
     public Vector2 size = Vector2.One;
     /// <summary>Corner radius in world units (clamped to half the shorter side).</summary>
+    [Authored("Radius of the rounded corners in local units", Min = 0)]
     public float cornerRadius;
 
     protected override void BuildOutline(List<Vector2> points, float pixelScale)
@@ -61,6 +67,7 @@ public sealed class RectangleRenderer : ShapeRenderer
 /// <summary>A circle (an ellipse under a non-uniform scale).</summary>
 public sealed class CircleRenderer : ShapeRenderer
 {
+    [Authored("Radius in local units", Min = 0)]
     public float radius = 0.5f;
 
     protected override void BuildOutline(List<Vector2> points, float pixelScale)
@@ -86,8 +93,10 @@ public sealed class CircleRenderer : ShapeRenderer
 /// <summary>A capsule: a rectangle whose short ends are half circles (the shape of a capsule collider).</summary>
 public sealed class CapsuleRenderer : ShapeRenderer
 {
+    [Authored("Width and height of the capsule in local units", Min = 0)]
     public Vector2 size = new(0.5f, 1f);
     /// <summary>Which way the long side runs (the same setting as a capsule collider's).</summary>
+    [Authored("Whether the capsule's round ends are at the top and bottom or the sides")]
     public CapsuleDirection2D direction = CapsuleDirection2D.Vertical;
 
     protected override void BuildOutline(List<Vector2> points, float pixelScale)
@@ -100,6 +109,7 @@ public sealed class CapsuleRenderer : ShapeRenderer
 /// </summary>
 public sealed class PolygonRenderer : ShapeRenderer
 {
+    [Authored("Corners of the outline in local units, in order")]
     public Vector2[] points = Array.Empty<Vector2>();
 
     [NonSerialized] private Vector2[]? _cachedFor;

@@ -11,22 +11,33 @@ namespace Flushline.Engine.Slicing;
 public sealed class BreakableSprite : Renderer
 {
     /// <summary>The shape in local space; several polygons are merged where they overlap.</summary>
+    [Authored("The shape: polygons with holes in local units")]
     public List<Polygon> polygons = new();
+    [Authored("What it is made of: its look and how it breaks")]
     public BreakableMaterial material = BreakableMaterial.Wood;
     /// <summary>Fill colour; fully transparent means the material's own colour.</summary>
+    [Authored("Fill colour; clear takes the material's")]
     public Color fillColor = Color.Clear;
     /// <summary>Outline colour; fully transparent means a deeper shade of the fill.</summary>
+    [Authored("Outline colour; clear takes one from the fill")]
     public Color outlineColor = Color.Clear;
     /// <summary>Outline width in world units (0 for none).</summary>
+    [Authored("Width of the outline in world units", Min = 0)]
     public float outlineWidth = 0.03f;
     /// <summary>Points in local space where the sprite is fixed to the world.</summary>
+    [Authored("Local points held to the world; a cut-off piece holding none falls")]
     public List<Vector2> pins = new();
     /// <summary>Pieces smaller than this (units²) crumble away instead of staying as bodies.</summary>
+    [Authored("Pieces smaller than this area vanish after a cut", Min = 0)]
     public float minPieceArea = 0.012f;
     /// <summary>Width of the band along a fresh cut that takes the cut's colour (0 for none).</summary>
+    [Authored("Width of the lighter rim drawn along cut edges", Min = 0)]
     public float cutRimWidth = 0.035f;
+    [Authored("Density of the pieces' colliders", Min = 0)]
     public float density = 1f;
+    [Authored("Friction of the pieces' colliders", Min = 0, Max = 10)]
     public float friction = 0.6f;
+    [Authored("Bounciness of the pieces' colliders", Min = 0, Max = 1)]
     public float bounciness = 0.05f;
     /// <summary>Paint left by cuts, in local space; clipped to the shape when drawn.</summary>
     public List<SliceMark> marks = new();

@@ -10,8 +10,10 @@ namespace Flushline.Engine.Slicing;
 public sealed class Polygon
 {
     /// <summary>The outer contour, without a repeated closing point.</summary>
+    [Authored("The outer contour, without a repeated closing point")]
     public Vector2[] outer = [];
     /// <summary>Contours of the holes, each without a repeated closing point.</summary>
+    [Authored("Contours of the holes, each without a repeated closing point")]
     public Vector2[][] holes = [];
 
     public Polygon() { }

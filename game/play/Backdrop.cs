@@ -63,11 +63,17 @@ public class Backdrop : Renderer
 /// <summary>A ground or wall block of a level: dirt with a grassy top, or plain stone, with rounded corners.</summary>
 public class GroundBlock : Renderer
 {
+    [Authored("Width and height of the block in local units", Min = 0)]
     public Vector2 size = new(4f, 1f);
+    [Authored("Draws a strip of grass along the top")]
     public bool grass = true;
+    [Authored("Colour of the earth")]
     public Color dirt = Color.Hex("#B97A4B");
+    [Authored("Colour of the pebbles")]
     public Color dirtDark = Color.Hex("#9A6238");
+    [Authored("Colour of the grass")]
     public Color grassColor = Color.Hex("#6CC24A");
+    [Authored("Colour of the outline")]
     public Color outline = Color.Hex("#4A3423");
 
     public override void Draw(RenderContext ctx, Camera cam)

@@ -5,7 +5,9 @@ namespace Flushline.Game;
 /// <summary>The level's start zone: once enough distinct bodies have fallen in, the level starts after a delay.</summary>
 public class Checker : Component
 {
+    [Authored("Seconds between the last body falling in and the start", Min = 0, Max = 60)]
     public float delay = 0.5f;
+    [Authored("Distinct bodies that must fall in before the level starts", Min = 0, Max = 100)]
     public int checkCount = 1;
     public List<Rigidbody2D> rbs = new();
     private bool _countedBodiless;

@@ -7,9 +7,12 @@ namespace Flushline.Game;
 [Serializable]
 public struct HintCut
 {
+    [Authored("Where the swipe starts, in the hint's local space")]
     public Vector2 from;
+    [Authored("Where the swipe ends, in the hint's local space")]
     public Vector2 to;
     /// <summary>Seconds to wait before this swipe (after the level loaded, or after the previous swipe).</summary>
+    [Authored("Seconds to wait before this swipe (after the load, or after the previous swipe)", Min = 0, Max = 60)]
     public float wait;
 }
 
@@ -20,6 +23,7 @@ public struct HintCut
 /// </summary>
 public class HintDrawing : Renderer
 {
+    [Authored("The solution's swipes, in order")]
     public List<HintCut> cuts = new();
     public Color lineColor = Color.Hex("#FFFFFF");
     public Color shadowColor = Color.Hex("#00000055");
@@ -102,7 +106,9 @@ public class HintDrawing : Renderer
 /// <summary>The tutorial of the first levels: a hand that keeps showing the first swipe of the solution.</summary>
 public class TutorialHand : Renderer
 {
+    [Authored("The hint whose first swipe the hand shows")]
     public HintDrawing hint;
+    [Authored("Seconds for one stroke of the hand", Min = 0.1, Max = 60)]
     public float period = 1.8f;
     public Color handColor = Color.Hex("#FFFFFF");
     public Color outlineColor = Color.Hex("#37474F");

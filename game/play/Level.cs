@@ -5,10 +5,15 @@ namespace Flushline.Game;
 /// <summary>Root of a level template: its countdown, its character and goal, and the hint and tutorial drawings.</summary>
 public class Level : Component
 {
+    [Authored("Seconds on the countdown once the character runs", Min = 1, Max = 600)]
     public int maxTime = 8;
+    [Authored("The level's character")]
     public Player player;
+    [Authored("The level's toilet")]
     public Target target;
+    [Authored("The hint drawing, shown when the player buys the hint")]
     public GameObject hintObj;
+    [Authored("The tutorial drawing, hidden once the level runs")]
     public GameObject tutObj;
 
     protected override void Awake()

@@ -10,16 +10,27 @@ namespace Flushline.Game;
 /// </summary>
 public class Player : Component
 {
+    [Authored("Footstep loops, one picked at random when the character runs")]
     public AudioClip[] runClips = Array.Empty<AudioClip>();
+    [Authored("Driving force while running", Min = 0)]
     public float moveForce = 20f;
+    [Authored("Top running speed in units per second", Min = 0.01)]
     public float maxSpeed = 2.5f;
+    [Authored("Tilt in degrees beyond which the balancing torque no longer rights the character", Min = 0, Max = 180)]
     public float balaceAngle = 30f;
+    [Authored("Strength of the balancing torque", Min = 0)]
     public float balanceStrength = 0.7f;
+    [Authored("Layers the character counts as ground")]
     public LayerMask groundLM;
+    [Authored("Where the driving force pushes (also the centre of mass)")]
     public Transform forcePoint;
+    [Authored("Where the force pushes while climbing a step")]
     public Transform climbUpForcePoint;
+    [Authored("Point ahead of the feet that tells a step in front")]
     public Transform climbCheck;
+    [Authored("The boy's and the girl's figures, in gender order")]
     public List<SkeletonAnimation> skinGenders = new();
+    [Authored("The character's body")]
     public Rigidbody2D rb;
 
     public SkeletonAnimation currentGender { get; private set; }

@@ -7,9 +7,13 @@ namespace Flushline.Game;
 /// <summary>The toilet: a goal sensor that wins the level when the character touches it, then tips over with the seated figure.</summary>
 public class Target : Component
 {
+    [Authored("The toilet's figure (its skin follows the toilet theme)")]
     public SkeletonAnimation toilet;
+    [Authored("The seated boy's and girl's figures, in gender order")]
     public List<SkeletonAnimation> shitters = new();
+    [Authored("The goal sensor")]
     public Collider2D col;
+    [Authored("The toilet's body")]
     public Rigidbody2D rb;
 
     public SkeletonAnimation currentShitter { get; private set; }

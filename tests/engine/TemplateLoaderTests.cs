@@ -9,18 +9,22 @@ public class TemplateLoaderTests
 
     public sealed class Prop : Component
     {
-        public float speed;
-        public int count = 3;
-        public bool on;
-        public string label = "";
-        public Mood mood;
-        public Vector2 offset;
-        public Color tint = Color.White;
-        public List<float> steps = new();
-        public GameObject other;
-        public Prop peer;
-        public Transform[] points;
-        public float Width { get; set; }
+        [Authored("speed")] public float speed;
+        [Authored("count")] public int count = 3;
+        [Authored("on")] public bool on;
+        [Authored("label")] public string label = "";
+        [Authored("mood")] public Mood mood;
+        [Authored("offset")] public Vector2 offset;
+        [Authored("tint")] public Color tint = Color.White;
+        [Authored("steps")] public List<float> steps = new();
+        [Authored("other")] public GameObject other;
+        [Authored("peer")] public Prop peer;
+        [Authored("points")] public Transform[] points;
+        [Authored("size", Min = 0)] public Vector2 size = Vector2.One;
+        [Authored("Width")] public float Width { get; set; }
+        public float runtimeSpeed;
+        private float hidden;
+        public float Hidden => hidden;
     }
 
     private static TemplateLoader Loader() => new(typeof(TemplateLoaderTests).Assembly) { LayerByName = n => n == "Ground" ? 6 : -1 };
@@ -61,7 +65,34 @@ public class TemplateLoaderTests
     [InlineData("{ \"name\": \"R\", \"children\": [ { \"name\": \"C\", \"layer\": \"Sky\" } ] }", "R/C", "layer")]
     [InlineData("{ \"name\": \"R\", \"position\": [1] }", "R", "position")]
     [InlineData("{ \"name\": \"R\", \"colour\": 1 }", "R", "colour")]
-    public void Bad_templates_name_the_object_and_field(string json, string obj, string field)
+    // only marked members: private, run-time (public but unmarked) and read-only ones are refused by name
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"hidden\": 1 } ] }", "R", "hidden", "is private")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"runtimeSpeed\": 1 } ] }", "R", "runtimeSpeed", "kept by the game at run time")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"Hidden\": 1 } ] }", "R", "Hidden")]
+    // enums by name only
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"mood\": 1 } ] }", "R", "mood", "is not one of Calm, Angry")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"mood\": \"angry\" } ] }", "R", "mood")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"mood\": \"1\" } ] }", "R", "mood")]
+    // values of the wrong type
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"speed\": \"fast\" } ] }", "R", "speed")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"label\": 5 } ] }", "R", "label")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"on\": 1 } ] }", "R", "on")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"steps\": [1, \"x\"] } ] }", "R", "steps[1]")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"peer\": 3 } ] }", "R", "peer")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"Width\": [1, 2] } ] }", "R", "Width")]
+    [InlineData("{ \"name\": \"R\", \"tag\": 7 }", "R", "tag")]
+    [InlineData("{ \"name\": \"R\", \"children\": [ { \"name\": 7 } ] }", "R/GameObject", "name")]
+    [InlineData("{ \"name\": \"R\", \"layer\": true }", "R", "layer")]
+    // absurd numbers: out of the mark's range, beyond the default bound, infinite, not a number
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"size\": [1e30, 1] } ] }", "R", "size", "out of range (a number from 0 to 5000)")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"size\": [1, -0.5] } ] }", "R", "size", "out of range")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"speed\": 1e400 } ] }", "R", "speed", "out of range")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"speed\": \"NaN\" } ] }", "R", "speed", "expected a number")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"count\": 3000000000 } ] }", "R", "count")]
+    [InlineData("{ \"name\": \"R\", \"components\": [ { \"type\": \"Prop\", \"steps\": [1, -6000] } ] }", "R", "steps[1]")]
+    [InlineData("{ \"name\": \"R\", \"position\": [0, 1e30] }", "R", "position")]
+    [InlineData("{ \"name\": \"R\", \"scale\": 1e39 }", "R", "scale")]
+    public void Bad_templates_name_the_object_and_field(string json, string obj, string field, string reason = "")
     {
         _ = new HeadlessHost();
         var e = Assert.Throws<TemplateException>(() => Loader().Load(json, "levels/bad.json"));
@@ -69,6 +100,15 @@ public class TemplateLoaderTests
         Assert.Equal(obj, e.ObjectPath);
         Assert.Equal(field, e.Field);
         Assert.Contains("levels/bad.json", e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Bare_nan_is_not_json()
+    {
+        var e = Assert.Throws<TemplateException>(() => Loader().Load("{ \"name\": \"R\",\n \"rotation\": NaN }", "levels/bad.json"));
+        Assert.Contains("line 2", e.Message);
     }
 
     [Fact]
@@ -99,5 +139,61 @@ public class TemplateLoaderTests
         File.WriteAllText(Path.Combine(dir, "escape.json"), "{ \"name\": \"E\", \"children\": [ { \"include\": \"../secret.json\" } ] }");
         var e = Assert.Throws<TemplateException>(() => Loader().LoadFile(Path.Combine(dir, "escape.json")));
         Assert.Equal("include", e.Field);
+    }
+
+    /// <summary>A folder with a level that includes <c>include</c>, and parts that include each other in a ring.</summary>
+    private static string IncludeFixture(string include)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "flushline-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "parts"));
+        File.WriteAllText(Path.Combine(dir, "parts", "a.json"), "{ \"name\": \"A\", \"children\": [ { \"name\": \"ToB\", \"include\": \"parts/b.json\" } ] }");
+        File.WriteAllText(Path.Combine(dir, "parts", "b.json"), "{ \"name\": \"B\", \"children\": [ { \"name\": \"ToA\", \"include\": \"parts/a.json\" } ] }");
+        File.WriteAllText(Path.Combine(dir, "parts", "broken.json"), "{ \"name\": ");
+        File.WriteAllText(Path.Combine(dir, "parts", "list.json"), "[]");
+        File.WriteAllText(Path.Combine(dir, "level.json"),
+            "{ \"name\": \"L\", \"children\": [ { \"name\": \"Part\", \"include\": " + System.Text.Json.JsonSerializer.Serialize(include) + " } ] }");
+        return Path.Combine(dir, "level.json");
+    }
+
+    [Theory]
+    [InlineData("level.json", "L/Part", "'level.json' includes itself")]
+    [InlineData("parts/a.json", "L/Part/ToB/ToA", "cycle of includes (parts/a.json -> parts/b.json -> parts/a.json)")]
+    [InlineData("parts/a\0.json", "L/Part", "control character (U+0000)")]
+    [InlineData("parts/\u0007a.json", "L/Part", "control character (U+0007)")]
+    [InlineData("parts\\a.json", "L/Part", "holds '\\'")]
+    [InlineData("C:/parts/a.json", "L/Part", "holds ':'")]
+    [InlineData("parts/a .json", "L/Part", "holds ' '")]
+    [InlineData("parts//a.json", "L/Part", "inside the content folder")]
+    [InlineData("./parts/a.json", "L/Part", "inside the content folder")]
+    [InlineData("/etc/passwd", "L/Part", "inside the content folder")]
+    [InlineData("", "L/Part", "is empty")]
+    [InlineData("parts/none.json", "L/Part", "cannot read")]
+    [InlineData("parts", "L/Part", "cannot read")]
+    [InlineData("parts/broken.json", "L/Part", "not valid JSON")]
+    [InlineData("parts/list.json", "L/Part", "must be an object")]
+    public void Bad_includes_are_one_error_naming_the_level_object_and_field(string include, string obj, string reason)
+    {
+        _ = new HeadlessHost();
+        var file = IncludeFixture(include);
+        var e = Assert.Throws<TemplateException>(() => Loader().LoadFile(file));
+        Assert.Equal((file, obj, "include"), (e.FilePath, e.ObjectPath, e.Field));
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain('\0', e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_part_included_twice_side_by_side_is_no_cycle_and_a_nul_file_name_is_an_error()
+    {
+        _ = new HeadlessHost();
+        var file = IncludeFixture("parts/b.json");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(file)!, "parts", "b.json"), "{ \"name\": \"B\" }");
+        File.WriteAllText(file, "{ \"name\": \"L\", \"children\": [ { \"name\": \"One\", \"include\": \"parts/b.json\" }, { \"name\": \"Two\", \"include\": \"parts/b.json\" } ] }");
+        var root = Loader().LoadFile(file);
+        Assert.NotNull(root.transform.Find("One"));
+        Assert.NotNull(root.transform.Find("Two"));
+
+        var e = Assert.Throws<TemplateException>(() => Loader().LoadFile("levels/le\0vel.json"));
+        Assert.Contains("cannot read", e.Message);
     }
 }
