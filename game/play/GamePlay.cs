@@ -97,6 +97,7 @@ public class GamePlay : Singleton<GamePlay>
 
     private void loadLevel(int levelId)
     {
+        levelId = PassUnreadableLevels(levelId);
         if (!playAllLevel)
         {
             NimboBridge.instance?.LogLevelStartWithParameter(currentLevelId + 1, 0);
@@ -138,6 +139,23 @@ public class GamePlay : Singleton<GamePlay>
             // The theme offer is asked here too once its panel is in the scene.
             if (rateGameUI != null) rateGameUI.CheckRate();
         }
+    }
+
+    /// <summary>
+    /// A level whose template file could not be read (reported when the scene loaded) is passed over as if skipped,
+    /// so one bad file leaves the levels after it playable. With nothing playable after it the id stays, and the
+    /// out-of-levels panel shows.
+    /// </summary>
+    private int PassUnreadableLevels(int levelId)
+    {
+        bool Playable(int id) => id < levelPrefabs.Count && TemplateIndexOf(id) is int t && t >= 0 && t < levelPrefabs.Count && levelPrefabs[t] != null;
+        bool Unreadable(int id) => id >= 0 && id < levelPrefabs.Count && TemplateIndexOf(id) is int t && t >= 0 && t < levelPrefabs.Count && levelPrefabs[t] == null;
+        int next = levelId;
+        while (Unreadable(next)) next++;
+        if (next == levelId || !Playable(next)) return levelId;
+        Log.Info($"level {levelId + 1} is passed over: its template could not be read");
+        if (levelId == currentLevelId) for (int i = levelId; i < next; i++) userData.FinishCurrentLevel();
+        return next;
     }
 
     /// <summary>The 0-based template index the level table gives for a level id, or -1 when the table has no entry.</summary>
