@@ -103,7 +103,7 @@ public static class GameScene
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = Color.Hex("#9ED8F5");
-        new GameObject("Backdrop").AddComponent<Backdrop>();
+        var backdrop = new GameObject("Backdrop").AddComponent<Backdrop>();
 
         var victoryCamObj = new GameObject("Victory Camera");
         var victoryCam = victoryCamObj.AddComponent<Camera>();
@@ -143,6 +143,7 @@ public static class GameScene
         var lose = BuildLose(root, gp, sounds, prepared, rate);
         var het = BuildOutOfLevels(root, gp, sounds, rate);
         BuildSettings(settings, sounds);
+        LevelMapPanel.Build(root, menu.panel, backdrop, cam, sounds);
 
         cutter.itemLM = 1 << Layers.Item;
         cutter.slideLM = 1 << Layers.Breakable;
@@ -293,14 +294,7 @@ public static class GameScene
     {
         var panel = Modal(root, "Victory", new Vector2(900, 1180), out var card);
         GameUi.Ribbon("Banner", card.transform, 760, 40, GameUi.Green, "Level Complete!");
-        for (int i = 0; i < 3; i++)
-        {
-            var star = GameUi.Icon("Star " + (i + 1), card.transform, GameUi.Top, new Vector2(i == 1 ? 150 : 120, i == 1 ? 150 : 120),
-                new Vector2((i - 1) * 170, i == 1 ? -175 : -190), Icons.Star(GameUi.Yellow));
-            var appear = star.gameObject.AddComponent<UIAppear>();
-            appear.appearDelay = 0.25f + i * 0.15f; appear.duration = 0.4f;
-            appear.anims = new[] { new AppearAnim { appearType = EAppearType.scale, ease = Ease.OutBack, startValue = new Vector3(0f, 0f, 1f) } };
-        }
+        ResultExtras.AddStars(panel, card.transform);
         // The goal in a frame: the seated character on the tilted toilet.
         var frame = GameUi.Image("Frame", card.transform, GameUi.Top, new Vector2(720, 500), new Vector2(0, -590), GameUi.Ink, ImageShape.RoundedRectangle, 40f);
         var picture = GameUi.Node("Picture", frame.transform, GameUi.Center, new Vector2(690, 470), Vector2.Zero).AddComponent<WorldPicture>();
@@ -320,7 +314,8 @@ public static class GameScene
     {
         var panel = Modal(root, "Lose", new Vector2(900, 1100), out var card);
         GameUi.Ribbon("Banner", card.transform, 640, 40, GameUi.Pink, "Oh no!");
-        GameUi.Label("Caption", card.transform, GameUi.Top, new Vector2(800, 80), new Vector2(0, -200), "Too late for the toilet...", 50);
+        var caption = GameUi.Label("Caption", card.transform, GameUi.Top, new Vector2(800, 80), new Vector2(0, -200), "Too late for the toilet...", 50);
+        ResultExtras.AddCause(panel, caption);
         var picture = GameUi.Image("Accident", card.transform, GameUi.Top, new Vector2(400, 360), new Vector2(0, -460), Color.White);
         picture.preserveAspect = true;
 
@@ -333,6 +328,7 @@ public static class GameScene
         var next = GameUi.Button("Next Level", card.transform, GameUi.Bottom, new Vector2(420, 130), new Vector2(0, 150), GameUi.Blue, "Next", Icons.Next(), 54, sounds.click);
         next.onClick.AddAuthored(rate.UpdatePlayCount);
         next.onClick.AddAuthored(gp._NextLevel);
+        ResultExtras.AddHome(card.transform, gp, sounds, new Vector2(-330, 150));
 
         var lose = panel.AddComponent<LoseUI>();
         lose.skipBtn = skip.gameObject;
@@ -351,9 +347,11 @@ public static class GameScene
         GameUi.Icon("Trophy", card.transform, GameUi.Top, new Vector2(260, 260), new Vector2(0, -320), Icons.Star(GameUi.Yellow));
         var t = GameUi.Label("Caption", card.transform, GameUi.Top, new Vector2(780, 160), new Vector2(0, -540), "Every level is beaten.\nMore levels are on the way!", 50);
         t.wrap = true;
-        var again = GameUi.Button("Play Again", card.transform, GameUi.Bottom, new Vector2(720, 160), new Vector2(0, 140), GameUi.Green, "Play again from level 1", null, 54, sounds.click);
+        var again = GameUi.Button("Play Again", card.transform, GameUi.Bottom, new Vector2(600, 160), new Vector2(90, 140), GameUi.Green, "Play again from level 1", null, 50, sounds.click);
         again.onClick.AddAuthored(rate.UpdatePlayCount);
         again.onClick.AddAuthored(gp._ChoiLaiTuDau);
+        var home = ResultExtras.AddHome(card.transform, gp, sounds, new Vector2(-320, 140));
+        home.onClick.AddAuthored(panel, nameof(GameObject.SetActive), false);
         panel.AddComponent<CloseOnLevelLoad>();
         return panel;
     }

@@ -91,6 +91,7 @@ public class Cutter : Component
         SpriteSlicer.Slice(paintType, from, to, slideThickness, slideShape, Color.White, slideLM);
         SoundManager.instance?.PlayRndSfx(cutClips);
         cutRemain--;
+        GamePlay.instance?.CountAction();
         cutRemainText.text = cutRemain.ToString();
         if (cutRemain == 0)
         {

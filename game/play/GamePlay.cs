@@ -10,7 +10,7 @@ namespace Flushline.Game;
 /// its template, runs the countdown, decides wins and losses, switches the panels and asks for ads at fixed places.
 /// Every button of the level flow is one of its underscore operations.
 /// </summary>
-public class GamePlay : Singleton<GamePlay>
+public partial class GamePlay : Singleton<GamePlay>
 {
     public AudioClip timeClip, dieClip, loseClip, victoryClip, hintClip;
     public AudioClip[] bgClips = Array.Empty<AudioClip>();
@@ -105,6 +105,7 @@ public class GamePlay : Singleton<GamePlay>
         }
         this.levelId = levelId;
         lossReason = null;
+        ResetRating();
         replayed = currentLevelId > levelId;
         if (mainSkipBtn != null) mainSkipBtn.SetActive(levelId == currentLevelId);
 
@@ -188,6 +189,7 @@ public class GamePlay : Singleton<GamePlay>
         isPlaying = false;
         canCut = false;
         currentLevel.player.VeDich();
+        RateWin();
         if (victoryCamera != null) victoryCamera.position = currentLevel.target.transform.position + new Vector2(-1f, 0.5f);
         victoryUI.SetActive(true);
         gamePlayUI.SetActive(false);

@@ -13,6 +13,8 @@ public class LevelData
 {
     public int level;
     public int prefab;
+    /// <summary>The fewest actions that win the level (the solver's count); absent in older tables.</summary>
+    public int? par;
 
     public LevelData() { }
     public LevelData(int level, int prefab) { this.level = level; this.prefab = prefab; }

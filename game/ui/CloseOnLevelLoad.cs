@@ -4,7 +4,9 @@ namespace Flushline.Game;
 
 /// <summary>
 /// Closes a result panel (win, loss, out of levels) once the level it reported on is replaced by a new one, so that
-/// a button that asks for an ad leaves the panel up until the ad was earned and the next level really loads.
+/// a button that asks for an ad leaves the panel up until the ad was earned and the next level really loads. It also
+/// closes when its level goes without a new one (back to the menu, or past the last level, where the out-of-levels
+/// panel takes its place instead of opening over it) and when the main menu opens.
 /// </summary>
 public class CloseOnLevelLoad : Component
 {
@@ -24,6 +26,8 @@ public class CloseOnLevelLoad : Component
         var gp = GamePlay.instance;
         if (gp == null) return;
         var now = gp.currentLevel;
-        if (now != null && !ReferenceEquals(now, _shownFor)) { _armed = false; gameObject.SetActive(false); }
+        bool replaced = !ReferenceEquals(now, _shownFor) && (now != null || _shownFor is not null);
+        bool home = gp.mainUI != null && gp.mainUI.activeSelf;
+        if (replaced || home) { _armed = false; gameObject.SetActive(false); }
     }
 }

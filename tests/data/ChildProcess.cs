@@ -6,14 +6,16 @@ namespace Flushline.Tests.Data;
 
 /// <summary>
 /// Entry point of the test assembly, so a test can run it as a child process that it kills (the test runner itself
-/// never calls it). "save-loop DIR" saves the player record in DIR over and over, printing a line after each save.
+/// never calls it). "save-loop DIR" saves the player record in DIR over and over, printing a line after each save;
+/// "stars-loop DIR" does the same with the stars file.
 /// </summary>
 public static class ChildProcess
 {
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "save-loop") return SaveLoop(args[1]);
-        Console.Error.WriteLine("usage: save-loop DIR");
+        if (args.Length == 2 && args[0] == "stars-loop") return LevelStarsTests.StarsLoop(args[1]);
+        Console.Error.WriteLine("usage: save-loop DIR | stars-loop DIR");
         return 2;
     }
 
