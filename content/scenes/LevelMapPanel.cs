@@ -84,6 +84,7 @@ public static class LevelMapPanel
         dresser.book = book;
         dresser.map = map;
 
+        host.SetService(map);
         return map;
     }
 
@@ -191,5 +192,16 @@ public static class ResultExtras
         var home = GameUi.Button("Home", card, GameUi.Bottom, new Vector2(140, 130), pos, GameUi.Blue, icon: Icons.Home(), click: sounds.click);
         home.onClick.AddAuthored(gp._Back2Main);
         return home;
+    }
+}
+
+/// <summary>The map for the program's --open option.</summary>
+public static class LevelMapOpener
+{
+    [PanelOpener("map", "the level map over the main menu, on the chapter of the record's level")]
+    private static void OpenMap(Host host)
+    {
+        var map = host.GetService<LevelMap>() ?? throw new InvalidOperationException("the game scene has no level map");
+        map.gameObject.SetActive(true);
     }
 }

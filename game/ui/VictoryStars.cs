@@ -25,7 +25,8 @@ public class VictoryStars : Component
         foreach (var s in stars) if (s != null) s.SetActive(false);
         var gp = GamePlay.instance;
         if (gp == null) return;
-        if (caption != null) caption.text = CaptionFor(gp.actionsTaken, gp.lastPar, gp.lastStarsNewBest);
+        // Opened without a win behind it (a tool showing the panel): empty slots and no caption.
+        if (caption != null) caption.text = gp.lastStars > 0 ? CaptionFor(gp.actionsTaken, gp.lastPar, gp.lastStarsNewBest) : "";
         StartCoroutine(Reveal(Math.Min(gp.lastStars, stars.Length)));
     }
 

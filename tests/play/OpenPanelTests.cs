@@ -12,6 +12,7 @@ public class OpenPanelTests
     [InlineData("victory")]
     [InlineData("lose")]
     [InlineData("levels-done")]
+    [InlineData("map")]
     public void Each_panel_opens_over_the_game_scene_once_the_menu_is_up_and_the_progress_stays(string name)
     {
         using var rig = new PlayRig(openPanel: name);
@@ -22,6 +23,7 @@ public class OpenPanelTests
             "settings" => rig.Host.GetService<GameScenePanels>().settings,
             "victory" => gp.victoryUI,
             "lose" => gp.loseUI.gameObject,
+            "map" => rig.Host.GetService<LevelMap>().gameObject,
             _ => gp.hetLevelUI,
         };
         Assert.True(panel.activeInHierarchy, name + " did not open");
