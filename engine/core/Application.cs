@@ -26,6 +26,12 @@ public sealed class ApplicationInfo
 
     public bool IsQuitting { get; internal set; }
 
+    /// <summary>
+    /// True for a run without a screen (the program's --headless): nothing drawn is seen and nobody can answer a
+    /// form, so the SDKs run on the game clock and offer no consent form.
+    /// </summary>
+    public bool IsHeadless { get; set; }
+
     /// <summary>Set by <see cref="Application.Quit"/>: the frame loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }

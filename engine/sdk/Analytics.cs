@@ -69,7 +69,10 @@ public interface IAttributionSdk
     void SendEvent(string eventName, IReadOnlyDictionary<string, string>? values = null);
 }
 
-/// <summary>The analytics service on a desktop: every event and user property goes to the JSON-lines event log.</summary>
+/// <summary>
+/// The analytics service on a desktop: every event and user property goes to the JSON-lines event log, as far as
+/// the player's consent lets it (<see cref="TrackingConsent"/>).
+/// </summary>
 public sealed class EventLogAnalytics : IAnalyticsService
 {
     public const string Source = "analytics";
@@ -77,10 +80,12 @@ public sealed class EventLogAnalytics : IAnalyticsService
     private readonly EventLog _log;
     private readonly SdkDispatcher _dispatcher;
     private readonly double _checkLatency;
+    private readonly TrackingConsent _consent;
 
-    public EventLogAnalytics(EventLog log, SdkDispatcher dispatcher, double checkLatency)
+    public EventLogAnalytics(EventLog log, SdkDispatcher dispatcher, double checkLatency, TrackingConsent? consent = null)
     {
         _log = log; _dispatcher = dispatcher; _checkLatency = checkLatency;
+        _consent = consent ?? new TrackingConsent(TrackingPermission.Granted);
     }
 
     public AnalyticsApp DefaultInstance { get; } = new("[DEFAULT]", "desktop event log");
@@ -94,21 +99,34 @@ public sealed class EventLogAnalytics : IAnalyticsService
         return done.Task;
     }
 
-    public void LogEvent(string name) => _log.AppendEvent(Source, name, ReadOnlySpan<AnalyticsParameter>.Empty);
+    public void LogEvent(string name) => Record(name, Array.Empty<AnalyticsParameter>());
     public void LogEvent(string name, string parameterName, string parameterValue)
-        => _log.AppendEvent(Source, name, new[] { new AnalyticsParameter(parameterName, parameterValue) });
-    public void LogEvent(string name, params AnalyticsParameter[] parameters) => _log.AppendEvent(Source, name, parameters ?? Array.Empty<AnalyticsParameter>());
-    public void SetUserProperty(string name, string value) => _log.AppendUserProperty(Source, name, value);
+        => Record(name, new[] { new AnalyticsParameter(parameterName, parameterValue) });
+    public void LogEvent(string name, params AnalyticsParameter[] parameters) => Record(name, (AnalyticsParameter[])(parameters ?? Array.Empty<AnalyticsParameter>()).Clone());
+    public void SetUserProperty(string name, string value)
+    {
+        var at = _log.Now();
+        _consent.Submit(() => _log.AppendUserProperty(Source, name, value, at));
+    }
+
+    private void Record(string name, AnalyticsParameter[] parameters)
+    {
+        var at = _log.Now();
+        _consent.Submit(() => _log.AppendEvent(Source, name, parameters, at));
+    }
 }
 
-/// <summary>The attribution SDK on a desktop: its in-app events go to the same event log under their own source.</summary>
-public sealed class EventLogAttribution(EventLog log) : IAttributionSdk
+/// <summary>The attribution SDK on a desktop: its in-app events go to the same event log under their own source, as far as the player's consent lets them.</summary>
+public sealed class EventLogAttribution(EventLog log, TrackingConsent? consent = null) : IAttributionSdk
 {
     public const string Source = "attribution";
+
+    private readonly TrackingConsent _consent = consent ?? new TrackingConsent(TrackingPermission.Granted);
 
     public void SendEvent(string eventName, IReadOnlyDictionary<string, string>? values = null)
     {
         var ps = values == null ? Array.Empty<AnalyticsParameter>() : values.Select(kv => new AnalyticsParameter(kv.Key, kv.Value)).ToArray();
-        log.AppendEvent(Source, eventName, ps);
+        var at = log.Now();
+        _consent.Submit(() => log.AppendEvent(Source, eventName, ps, at));
     }
 }

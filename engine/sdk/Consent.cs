@@ -36,7 +36,9 @@ public interface IConsentSdk
 /// <summary>
 /// The consent SDK on a desktop: the form is drawn by the game (agree / do not agree) and the answer is kept in
 /// a file of the data folder. Consent is required until the player has answered, unless the settings say the
-/// player's region does not ask for it.
+/// player's region does not ask for it. The answer is handed to <see cref="Tracking"/>, which the desktop
+/// analytics and attribution SDKs obey. A program without a screen (<see cref="ApplicationInfo.IsHeadless"/>)
+/// has no form to offer: its updates report none available.
 /// </summary>
 public sealed class DesktopConsent : IConsentSdk
 {
@@ -53,11 +55,26 @@ public sealed class DesktopConsent : IConsentSdk
     private volatile ConsentStatus _status = ConsentStatus.Unknown;
     private volatile bool _formAvailable;
 
-    public DesktopConsent(Host host, SdkDispatcher dispatcher, ConsentSettings settings, HouseAdScreen screen, Func<DateTimeOffset> now)
+    public DesktopConsent(Host host, SdkDispatcher dispatcher, ConsentSettings settings, HouseAdScreen screen, Func<DateTimeOffset> now,
+        TrackingConsent? tracking = null)
     {
         _host = host; _dispatcher = dispatcher; _settings = settings; _screen = screen; _now = now;
         FilePath = Path.Combine(host.App.PersistentDataPath, settings.File);
+        Tracking = tracking ?? new TrackingConsent();
+        // What a previous run was told holds from the first event of this one.
+        Tracking.Set(PermissionOf(ReadAnswer(out _)));
     }
+
+    /// <summary>Whether analytics and attribution may record, as the player answered.</summary>
+    public TrackingConsent Tracking { get; }
+
+    /// <summary>The player's own answer decides; without one, a region that asks for no consent lets events through.</summary>
+    private TrackingPermission PermissionOf(bool? answer) => answer switch
+    {
+        true => TrackingPermission.Granted,
+        false => TrackingPermission.Denied,
+        _ => _settings.Required ? TrackingPermission.Unknown : TrackingPermission.Granted,
+    };
 
     /// <summary>Where the answer is kept.</summary>
     public string FilePath { get; }
@@ -82,7 +99,9 @@ public sealed class DesktopConsent : IConsentSdk
             var answer = ReadAnswer(out var readError);
             if (readError != null) { onUpdated(readError); return; }
             _status = !_settings.Required ? ConsentStatus.NotRequired : answer == null ? ConsentStatus.Required : ConsentStatus.Obtained;
-            _formAvailable = true; // the desktop always carries its form (the privacy choice can be made again)
+            Tracking.Set(PermissionOf(answer));
+            // The desktop carries its form (the privacy choice can be made again), unless there is no screen to show it on.
+            _formAvailable = !_host.App.IsHeadless;
             onUpdated(null);
         });
     }
@@ -104,6 +123,7 @@ public sealed class DesktopConsent : IConsentSdk
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _host.Log.Error($"could not forget the consent answer in {FilePath}: {e.Message}"); }
         _status = ConsentStatus.Unknown;
         _formAvailable = false;
+        Tracking.Set(PermissionOf(null));
     }
 
     private bool? ReadAnswer(out FormError? error)
@@ -178,6 +198,8 @@ public sealed class DesktopConsent : IConsentSdk
                     if (sdk._screen.ConsentForm == session) sdk._screen.ConsentForm = null;
                     var error = sdk.WriteAnswer(agree);
                     if (error == null) sdk._status = sdk._settings.Required ? ConsentStatus.Obtained : ConsentStatus.NotRequired;
+                    // The answer counts for this run even when it could not be stored.
+                    sdk.Tracking.Set(sdk.PermissionOf(agree));
                     sdk._dispatcher.Post(() => onDismissed(error));
                 };
                 sdk._screen.ConsentForm = session;

@@ -65,14 +65,17 @@ public sealed class EventLog
     /// <summary>Raised after each record, on the thread that logged it.</summary>
     public event Action<EventLogRecord>? Appended;
 
-    public void AppendEvent(string source, string name, ReadOnlySpan<AnalyticsParameter> parameters)
+    /// <summary>The log's clock (an event held for a while keeps the time it happened at).</summary>
+    public DateTimeOffset Now() => _now();
+
+    public void AppendEvent(string source, string name, ReadOnlySpan<AnalyticsParameter> parameters, DateTimeOffset? time = null)
     {
-        var record = new EventLogRecord(_now(), source, EventLogRecord.KindEvent, name ?? "", parameters.ToArray(), null);
+        var record = new EventLogRecord(time ?? _now(), source, EventLogRecord.KindEvent, name ?? "", parameters.ToArray(), null);
         Append(record);
     }
 
-    public void AppendUserProperty(string source, string name, string value)
-        => Append(new EventLogRecord(_now(), source, EventLogRecord.KindUserProperty, name ?? "", Array.Empty<AnalyticsParameter>(), value ?? ""));
+    public void AppendUserProperty(string source, string name, string value, DateTimeOffset? time = null)
+        => Append(new EventLogRecord(time ?? _now(), source, EventLogRecord.KindUserProperty, name ?? "", Array.Empty<AnalyticsParameter>(), value ?? ""));
 
     /// <summary>The line written for a record.</summary>
     public static string Format(EventLogRecord r)

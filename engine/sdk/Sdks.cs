@@ -36,6 +36,8 @@ public sealed class SdkSet : IFrameSystem, IDisposable
     public required IAdMediationSdk Ads { get; init; }
     public required IAppOpenAdSdk AppOpen { get; init; }
     public required IConsentSdk Consent { get; init; }
+    /// <summary>The player's consent answer as analytics and attribution obey it.</summary>
+    public required TrackingConsent Tracking { get; init; }
     public required IAnalyticsService Analytics { get; init; }
     public required IAttributionSdk Attribution { get; init; }
     public required INotificationService Notifications { get; init; }
@@ -88,7 +90,8 @@ public static class Sdks
         var log = host.Log;
         var settings = options.Settings ?? ServiceSettings.Load(Path.Combine(host.App.ContentPath, ServiceSettings.RelativePath), log);
         if (options.Settings != null) settings.Validate("service settings", log);
-        var clock = options.Clock ?? (host is HeadlessHost ? new SteppedSdkClock() : new RealSdkClock());
+        // Without a window the frames are not real time: the SDKs then wait on the game's clock, whatever the machine's load.
+        var clock = options.Clock ?? (host is HeadlessHost || host.App.IsHeadless ? new SteppedSdkClock() : new RealSdkClock());
         if (clock is SteppedSdkClock stepped) host.SetService(stepped);
         var localClock = LocalClock.Of(host);
         var now = options.Now ?? (() => new DateTimeOffset(localClock.Now));
@@ -100,6 +103,8 @@ public static class Sdks
         if (options.InstallUrlOpener ?? host is not HeadlessHost) host.App.UrlOpener = opener.Open;
 
         host.GetService<SdkSet>()?.Dispose();
+        var tracking = new TrackingConsent();
+        var consent = new DesktopConsent(host, dispatcher, settings.Consent, screen, now, tracking);
         var set = new SdkSet
         {
             Host = host,
@@ -110,9 +115,10 @@ public static class Sdks
             EventLog = eventLog,
             Ads = new DesktopAdMediation(host, dispatcher, settings.Mediation, settings.Creatives, screen, options.Seed),
             AppOpen = new DesktopAppOpenAds(host, dispatcher, settings.AppOpen, settings.Creatives, screen, options.Seed + 1),
-            Consent = new DesktopConsent(host, dispatcher, settings.Consent, screen, now),
-            Analytics = new EventLogAnalytics(eventLog, dispatcher, settings.Analytics.CheckLatency),
-            Attribution = new EventLogAttribution(eventLog),
+            Consent = consent,
+            Tracking = tracking,
+            Analytics = new EventLogAnalytics(eventLog, dispatcher, settings.Analytics.CheckLatency, tracking),
+            Attribution = new EventLogAttribution(eventLog, tracking),
             Notifications = new DesktopNotifications(Path.Combine(data, settings.Notifications.File), log, dispatcher, now),
             Review = new DesktopInAppReview(dispatcher),
             Images = new ImageDownloader(settings.Download, options.Http),

@@ -304,7 +304,7 @@ public partial class GamePlay : Singleton<GamePlay>
     private static void Rewarded(string placement, Action then)
     {
         var bridge = NimboBridge.instance;
-        if (bridge?.maxAds == null) return;
+        if (bridge?.maxAds == null) { Notice.Show(Notice.NoVideo); return; }
         var onCompleted = new EventList();
         onCompleted.AddListener(then);
         bridge.maxAds.ShowRewardAds(placement, onCompleted, null);

@@ -266,6 +266,7 @@ public class MaxManager : Component
         {
             LoadRewardedAd();
             ReportAd(AdsEvent.RewardFail, "placement", ErrorText(error));
+            Notice.Show(Notice.NoVideo);
         });
         ev.DisplayFailed += failed; _unsubscribe.Add(() => ev.DisplayFailed -= failed);
         On(h => ev.Clicked += h, h => ev.Clicked -= h, _ => ReportAd(AdsEvent.RewardClick, "placement", ""));
@@ -285,7 +286,10 @@ public class MaxManager : Component
 
     public bool IsRewardReady() => Sdk.IsRewardedAdReady(adRewardUnitId);
 
-    /// <summary>Shows the loaded rewarded ad and keeps the handlers; with none ready it starts a load and fires nothing.</summary>
+    /// <summary>
+    /// Shows the loaded rewarded ad and keeps the handlers; with none ready it starts a load, fires nothing and
+    /// tells the player so (a button that silently did nothing looked broken).
+    /// </summary>
     public void ShowRewardAds(string placement, EventList callbackEarn, EventList callbackFail = null)
     {
         bool ready = IsRewardReady();
@@ -297,7 +301,11 @@ public class MaxManager : Component
             callbackVideoEarn = callbackEarn;
             callbackVideoFail = callbackFail;
         }
-        else LoadRewardedAd();
+        else
+        {
+            LoadRewardedAd();
+            Notice.Show(Notice.NoVideo);
+        }
     }
 
     /// <summary>Fires the completion handler (when set) and clears both rewarded handlers.</summary>

@@ -57,6 +57,8 @@ public class LoadingSceneTests
     {
         using var h = new DataHost();
         h.Host.RethrowExceptions = false;
+        // Analytics record only once the player has agreed (here before the first frame, so nothing waits on the form).
+        File.WriteAllText(Path.Combine(h.Folder, "consent.json"), """{"answer":"agree","time":"2026-12-22T20:00:00Z"}""");
         Launch(h);
         h.Host.RunSeconds(6.2f);
         Assert.Equal(1, Properties(h, "level_reach"));

@@ -30,11 +30,12 @@ internal sealed class PlayRig : IDisposable
     /// <param name="templates">How many templates the scene gets (copies of the first level).</param>
     /// <param name="prefs">Preference values stored before the scene starts (as a previous run left them).</param>
     public PlayRig(int width = 1080, int height = 1920, int templates = 1, Action<PreferenceStore> prefs = null,
-        Action<ServiceSettings> settings = null, Action<GameScene.Prepared> prepare = null, string openPanel = null)
+        Action<ServiceSettings> settings = null, Action<GameScene.Prepared> prepare = null, string openPanel = null,
+        bool consentAnswered = true)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "flushline-tests", "play", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        File.WriteAllText(Path.Combine(DataDir, "consent.json"), """{"answer":"agree","time":"2026-12-22T20:00:00Z"}""");
+        if (consentAnswered) File.WriteAllText(Path.Combine(DataDir, "consent.json"), """{"answer":"agree","time":"2026-12-22T20:00:00Z"}""");
 
         Host = new HeadlessHost(width: width, height: height) { RethrowExceptions = true };
         Host.Log.Sink = (l, m) => { lock (Lines) Lines.Add((l, m)); };

@@ -17,24 +17,29 @@ public class ConsentTests
         return (cmp, ok);
     }
 
-    [Fact]
-    public void Consent_required_shows_the_form_and_the_answer_is_kept_for_the_next_run()
+    private static void Required(ServiceSettings s) => s.Consent.Required = true;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Answering_the_form_lets_the_game_go_on_in_the_same_run_and_the_answer_is_kept(bool agree)
     {
         var dir = ServiceRig.NewDataDir();
-        using (var rig = new ServiceRig(managers: false, dataDir: dir))
+        using (var rig = new ServiceRig(Required, managers: false, dataDir: dir))
         {
             var (cmp, ok) = StartFlow(rig);
             Assert.Contains(rig.Lines, l => l.level == LogLevel.Warning && l.text == "CONSENT START");
             Assert.True(rig.Host.RunUntil(() => rig.Sdks.Screen.ConsentForm != null, 2));
             Assert.NotNull(cmp._consentForm);
             Assert.Equal(ConsentStatus.Required, rig.Consent.ConsentStatus);
-            rig.Sdks.Screen.ConsentForm.Answer(agree: false);
+            Assert.Empty(ok);
+            rig.Sdks.Screen.ConsentForm.Answer(agree);
             rig.Run(1f);
             Assert.Null(rig.Sdks.Screen.ConsentForm);
-            Assert.Empty(ok); // not raised in the run that asked
-            Assert.Equal(false, rig.Consent.StoredAnswer);
+            Assert.Equal(new[] { rig.MainThread }, ok); // the ads start in this run, whatever the answer
+            Assert.Equal(agree, rig.Consent.StoredAnswer);
         }
-        using (var rig = new ServiceRig(managers: false, dataDir: dir))
+        using (var rig = new ServiceRig(Required, managers: false, dataDir: dir))
         {
             var (_, ok) = StartFlow(rig);
             Assert.True(rig.Host.RunUntil(() => ok.Count > 0, 2));
@@ -42,6 +47,46 @@ public class ConsentTests
             Assert.Equal(new[] { rig.MainThread }, ok);
             Assert.Equal(ConsentStatus.Obtained, rig.Consent.ConsentStatus);
             Assert.Null(rig.Sdks.Screen.ConsentForm);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Analytics_and_attribution_record_nothing_before_the_answer_and_nothing_after_a_decline(bool agree)
+    {
+        var dir = ServiceRig.NewDataDir();
+        using (var rig = new ServiceRig(Required, dataDir: dir))
+        {
+            StartFlow(rig);
+            rig.Bridge.LogEvent("before_answer");
+            rig.Sdks.Attribution.SendEvent("af_before_answer");
+            rig.Bridge.SetUserProperty("level_reach", "0");
+            Assert.True(rig.Host.RunUntil(() => rig.Sdks.Screen.ConsentForm != null, 2));
+            Assert.Equal(0, rig.Sdks.EventLog.Count);
+            Assert.Empty(rig.FileRecords());
+
+            rig.Sdks.Screen.ConsentForm.Answer(agree);
+            rig.Run(0.5f);
+            rig.Bridge.LogEvent("after_answer");
+            rig.Sdks.Attribution.SendEvent("af_after_answer");
+            rig.Bridge.SetUserProperty("days_playing", "1");
+            var names = rig.FileRecords().Select(r => r.Name).ToList();
+            if (agree)
+            {
+                // What was held is written in its order, before what came after the answer.
+                Assert.Equal(new[] { "before_answer", "af_before_answer", "level_reach" }, names.Take(3));
+                Assert.Contains("after_answer", names);
+                Assert.Contains("af_after_answer", names);
+                Assert.Contains("days_playing", names);
+            }
+            else Assert.Empty(names);
+        }
+        // The next run obeys the stored answer from its first event.
+        using (var rig = new ServiceRig(Required, dataDir: dir))
+        {
+            rig.Bridge.LogEvent("next_run");
+            Assert.Equal(agree, rig.FileRecords().Any(r => r.Name == "next_run"));
         }
     }
 
@@ -62,7 +107,7 @@ public class ConsentTests
     [InlineData(true, 0)]  // the authoring tool does not
     public void An_update_error_is_logged_and_lets_the_built_game_go_on(bool editor, int raised)
     {
-        using var rig = new ServiceRig(managers: false, editor: editor);
+        using var rig = new ServiceRig(Required, managers: false, editor: editor);
         rig.Consent.ScriptUpdateError(new FormError(7, "consent server unreachable"));
         var (_, ok) = StartFlow(rig);
         rig.Run(2f);
@@ -76,7 +121,7 @@ public class ConsentTests
     {
         var dir = ServiceRig.NewDataDir();
         File.WriteAllText(Path.Combine(dir, "consent.json"), "{\"answer\":");
-        using var rig = new ServiceRig(managers: false, dataDir: dir);
+        using var rig = new ServiceRig(Required, managers: false, dataDir: dir);
         StartFlow(rig);
         Assert.True(rig.Host.RunUntil(() => rig.Sdks.Screen.ConsentForm != null, 2));
         Assert.Single(Directory.GetFiles(dir, "consent.json.damaged-*"));

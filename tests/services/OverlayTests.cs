@@ -102,7 +102,7 @@ public class OverlayTests
     [Fact]
     public void The_consent_form_is_answered_by_a_tap_and_sits_above_the_ads()
     {
-        using var rig = new ServiceRig();
+        using var rig = new ServiceRig(s => s.Consent.Required = true);
         rig.StartAds();
         new GameObject("Consent").AddComponent<NIMBO.CMP>();
         Assert.True(rig.Host.RunUntil(() => rig.Sdks.Screen.ConsentForm != null, 2));

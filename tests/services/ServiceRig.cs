@@ -43,6 +43,7 @@ internal sealed class ServiceRig : IDisposable
         s.AppOpen.InitLatency = 0.2;
         s.AppOpen.Unit = new AdUnitSettings { AdUnitId = AppOpenUnit, Latency = 1, FillRate = 1, Revenue = 0.008, CloseAfter = 1 };
         s.Consent.Latency = 0.2;
+        s.Consent.Required = false; // events are recorded from the start; the consent tests ask for the form themselves
         s.Analytics.CheckLatency = 0.1;
         s.Creatives.Add(new HouseCreative { Id = "test", Title = "Test ad" });
         return s;
@@ -96,8 +97,10 @@ internal sealed class ServiceRig : IDisposable
     public void StartAds(bool waitForLoads = true)
     {
         Max._Init();
-        // Ready once the managers have heard of both loads on the main thread.
-        if (waitForLoads) Assert.True(Host.RunUntil(() => Count("ad_inter_load") > 0 && Count("ads_reward_load") > 0, 10), "the ads did not load");
+        // Ready once both loads are in and the managers have heard of them on the main thread (the frame after).
+        if (!waitForLoads) return;
+        Assert.True(Host.RunUntil(() => Ads.IsInterstitialReady(Inter) && Ads.IsRewardedAdReady(Reward), 10), "the ads did not load");
+        Host.RunFrames(2);
     }
 
     public void Run(float seconds) => Host.RunSeconds(seconds);

@@ -5,7 +5,9 @@ namespace NIMBO;
 
 /// <summary>
 /// The consent flow: asks the consent SDK for the consent requirement when first enabled, shows the form when
-/// consent is required, and raises <see cref="onConsentOk"/> when the game may go on without asking.
+/// consent is required, and raises <see cref="onConsentOk"/> when the game may go on: without asking, or once the
+/// player has answered the form (so a first run gets its ads as soon as the question is answered). It is raised
+/// at most once per run.
 /// </summary>
 public class CMP : Component
 {
@@ -14,7 +16,7 @@ public class CMP : Component
     public EventList onConsentOk = new();
 
     private Host _host;
-    private bool _started;
+    private bool _started, _okRaised;
 
     private SdkSet Sdks_ => Sdks.For(_host ?? host);
 
@@ -35,7 +37,7 @@ public class CMP : Component
         if (error != null)
         {
             Log.Error(error.ToString());
-            if (!Sdks_.IsEditor) onConsentOk.Invoke();
+            if (!Sdks_.IsEditor) RaiseOk();
             return;
         }
         if (Sdks_.Consent.IsConsentFormAvailable) LoadConsentForm();
@@ -51,11 +53,28 @@ public class CMP : Component
         if (error != null) { Log.Error(error.ToString()); return; }
         _consentForm = form;
         if (Sdks_.Consent.ConsentStatus == ConsentStatus.Required) form.Show(e => OnMain(() => OnShowForm(e)));
-        else onConsentOk.Invoke();
+        else RaiseOk();
     }
 
+    /// <summary>
+    /// The form was answered. Whatever the answer, the game goes on with its ads: the consent SDK has passed the
+    /// answer to analytics and attribution, which record nothing for a player who declined. A form that failed is
+    /// treated as a failed update: logged, and the built game goes on.
+    /// </summary>
     public void OnShowForm(FormError error)
     {
-        if (error != null) Log.Error(error.ToString());
+        if (error != null)
+        {
+            Log.Error(error.ToString());
+            if (Sdks_.IsEditor) return;
+        }
+        RaiseOk();
+    }
+
+    private void RaiseOk()
+    {
+        if (_okRaised) return;
+        _okRaised = true;
+        onConsentOk.Invoke();
     }
 }
