@@ -55,7 +55,7 @@ public class Notice : Component
         var notice = root.AddComponent<Notice>();
 
         var card = new GameObject("Card", root.transform, new RectTransform());
-        ((RectTransform)card.transform).Place(new Vector2(0.5f, 0f), new Vector2(900, 120), new Vector2(0, 420));
+        ((RectTransform)card.transform).Place(new Vector2(0.5f, 0f), new Vector2(1000, 130), new Vector2(0, 420));
         notice.group = card.AddComponent<CanvasGroup>();
         notice.group.blocksRaycasts = false;
         var bg = card.AddComponent<Image>();
@@ -68,7 +68,7 @@ public class Notice : Component
         var text = new GameObject("Text", card.transform, new RectTransform());
         ((RectTransform)text.transform).Stretch(18f);
         notice.label = text.AddComponent<Text>();
-        notice.label.fontSize = 44f;
+        notice.label.fontSize = 42f;
         notice.label.color = Color.White;
         notice.label.font = UiFonts.Heavy;
         notice.label.alignment = TextAnchor.MiddleCenter;

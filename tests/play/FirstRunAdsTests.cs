@@ -46,6 +46,11 @@ public class FirstRunAdsTests
         var notice = Notice.Existing(rig.Host);
         Assert.NotNull(notice);
         Assert.Equal(Notice.NoVideo, notice.Showing);
+        rig.Host.RunFrames(2);
+        var backend = new RecordingRenderBackend();
+        rig.Host.Render(backend);
+        var line = Assert.Single(backend.Commands, c => c.Kind == DrawKind.Text && c.Text == Notice.NoVideo); // on one line
+        Assert.InRange(line.Bounds.X, 0, rig.Host.ScreenWidth - line.Bounds.Width);
         Assert.Null(rig.Sdks.Screen.Fullscreen);
         Assert.False(gp.usedHint);
         Assert.Equal(3, rig.Cutter.cutRemain); // the tap on the button was no swipe
