@@ -11,7 +11,7 @@ public struct JointMotor2D
     [Authored("Motor speed (degrees/s for a hinge, units/s for a slider)")]
     public float motorSpeed;
     /// <summary>Largest torque (N·m) or force (N) the motor applies.</summary>
-    [Authored("The most torque (hinge) or force (slider) the motor applies", Min = 0)]
+    [Authored("The most torque (hinge) or force (slider) the motor applies", Min = 0, Max = 1e6)]
     public float maxMotorTorque;
 
     /// <summary>A motor with a target speed and the most torque (or force) it may apply.</summary>
@@ -71,11 +71,11 @@ public abstract class Joint2D : Component
     public bool enableCollision { get => _enableCollision; set { _enableCollision = value; if (Native != null) Native.CollideConnected = value; } }
 
     /// <summary>Reaction force (N) above which the joint breaks.</summary>
-    [Authored("Force at which the joint breaks (unset, it never breaks)", Min = 0)]
+    [Authored("Force at which the joint breaks (unset, it never breaks)", Min = 0, Max = 1e6)]
     public float breakForce { get => _breakForce; set => _breakForce = MathF.Max(0f, value); }
 
     /// <summary>Reaction torque (N·m) above which the joint breaks.</summary>
-    [Authored("Torque at which the joint breaks (unset, it never breaks)", Min = 0)]
+    [Authored("Torque at which the joint breaks (unset, it never breaks)", Min = 0, Max = 1e6)]
     public float breakTorque { get => _breakTorque; set => _breakTorque = MathF.Max(0f, value); }
 
     /// <summary>The body on this joint's object.</summary>

@@ -12,7 +12,7 @@ public class Player : Component
 {
     [Authored("Footstep loops, one picked at random when the character runs")]
     public AudioClip[] runClips = Array.Empty<AudioClip>();
-    [Authored("Driving force while running", Min = 0)]
+    [Authored("Driving force while running", Min = 0, Max = 1e6)]
     public float moveForce = 20f;
     [Authored("Top running speed in units per second", Min = 0.01)]
     public float maxSpeed = 2.5f;
