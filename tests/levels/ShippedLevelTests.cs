@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Flushline.Authoring;
 using Flushline.Content;
 using Flushline.Engine;
 using Flushline.Game;
@@ -8,27 +9,27 @@ namespace Flushline.Tests.Levels;
 /// <summary>The shipped level templates: each reads cleanly, is reachable, is a puzzle, and is solved by its hint.</summary>
 public class ShippedLevelTests
 {
-    public static TheoryData<int> Levels => LevelRun.Numbers();
+    public static TheoryData<int> Levels => Shipped.Numbers();
 
     /// <summary>Every level at 60 frames a second and at 24, the rate of a slow window.</summary>
     public static TheoryData<int, int> LevelsAndRates()
     {
         var data = new TheoryData<int, int>();
         foreach (var fps in new[] { 60, 24 })
-            for (int n = 1; n <= LevelRun.Files.Length; n++) data.Add(n, fps);
+            for (int n = 1; n <= Shipped.Files.Length; n++) data.Add(n, fps);
         return data;
     }
 
     [Fact]
     public void At_least_twelve_levels_ship_and_the_built_in_table_reaches_every_one()
     {
-        var files = LevelRun.Files;
+        var files = Shipped.Files;
         Assert.True(files.Length >= 12, $"only {files.Length} level templates ship");
         for (int i = 0; i < files.Length; i++)
             Assert.Equal($"level{i + 1:00}.json", Path.GetFileName(files[i]));
 
         // A template that no entry of the built-in level table names can never be played.
-        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(LevelRun.ContentPath, "settings", "levels.json")));
+        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(Shipped.ContentPath, "settings", "levels.json")));
         var prefabs = table.RootElement.GetProperty("levels").EnumerateArray().Select(e => e.GetProperty("prefab").GetInt32()).ToList();
         for (int n = 1; n <= files.Length; n++) Assert.Contains(n, prefabs);
         Assert.All(prefabs, p => Assert.InRange(p, 1, files.Length));
@@ -41,8 +42,8 @@ public class ShippedLevelTests
         var host = new HeadlessHost();
         try
         {
-            var file = LevelRun.Files[n - 1];
-            var root = GameScene.LevelLoader(LevelRun.ContentPath).LoadFile(file);
+            var file = Shipped.Files[n - 1];
+            var root = GameScene.LevelLoader(Shipped.ContentPath).LoadFile(file);
             var level = root.GetComponent<Level>();
             Assert.NotNull(level);
             Assert.InRange(level.maxTime, 8, 12);
@@ -80,9 +81,9 @@ public class ShippedLevelTests
         Directory.CreateDirectory(Path.Combine(dir, "levels"));
         try
         {
-            File.Copy(LevelRun.Files[0], Path.Combine(dir, "levels", "level01.json"));
-            Directory.CreateSymbolicLink(Path.Combine(dir, "levels", "parts"), Path.Combine(LevelRun.ContentPath, "levels", "parts"));
-            var text = File.ReadAllText(LevelRun.Files[1]);
+            File.Copy(Shipped.Files[0], Path.Combine(dir, "levels", "level01.json"));
+            Directory.CreateSymbolicLink(Path.Combine(dir, "levels", "parts"), Path.Combine(Shipped.ContentPath, "levels", "parts"));
+            var text = File.ReadAllText(Shipped.Files[1]);
             File.WriteAllText(Path.Combine(dir, "levels", "level02.json"), text.Replace("\"maxTime\": 10", "\"maxTime\": \"ten\""));
             File.WriteAllText(Path.Combine(dir, "levels", "level03.json"), text[..(text.Length / 2)]);
 
@@ -108,8 +109,9 @@ public class ShippedLevelTests
     [MemberData(nameof(LevelsAndRates))]
     public void Each_level_is_won_by_its_hint_through_the_pointer_before_its_countdown_ends(int n, int fps)
     {
-        using var run = new LevelRun(n, hint: true);
+        using var run = new LevelRun(Shipped.ContentPath, n, hint: true);
         var result = run.RunToResult(1f / fps);
+        Assert.NotNull(result);
         Assert.StartsWith($"level {n}: won in ", result);
         var level = run.Gp.currentLevel;
         Assert.True(level.target.triggered);
@@ -122,7 +124,7 @@ public class ShippedLevelTests
     [MemberData(nameof(Levels))]
     public void Without_a_cut_the_character_does_not_reach_the_toilet(int n)
     {
-        using var run = new LevelRun(n, hint: false);
+        using var run = new LevelRun(Shipped.ContentPath, n, hint: false);
         Assert.True(run.Host.RunUntil(() => run.Gp.currentLevel != null, 2f), "the level did not open");
         var level = run.Gp.currentLevel;
         run.Host.RunSeconds(0.5f);
@@ -138,11 +140,22 @@ public class ShippedLevelTests
     {
         string first, second, result1, result2;
         int bodies1, bodies2;
-        using (var run = new LevelRun(n, hint: true)) { result1 = run.RunToResult(); first = run.BodyDigest(out bodies1); }
-        using (var run = new LevelRun(n, hint: true)) { result2 = run.RunToResult(); second = run.BodyDigest(out bodies2); }
+        using (var run = new LevelRun(Shipped.ContentPath, n, hint: true)) { result1 = run.RunToResult(); first = run.BodyDigest(out bodies1); }
+        using (var run = new LevelRun(Shipped.ContentPath, n, hint: true)) { result2 = run.RunToResult(); second = run.BodyDigest(out bodies2); }
         Assert.Equal(result1, result2);
         Assert.Equal(bodies1, bodies2);
         Assert.True(bodies1 > 2, "the digest saw no level bodies");
         Assert.Equal(first, second);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_level_ends_its_hint_replay_at_its_pinned_body_digest(int n)
+    {
+        var pins = PinnedHashes.Load(Shipped.Repo.PinnedHashes);
+        Assert.True(pins.TryGetValue(n, out var pinned), $"template {n} has no pinned digest (dotnet run --project tools -- pin {n})");
+        using var run = new LevelRun(Shipped.ContentPath, n, hint: true);
+        Assert.StartsWith($"level {n}: won", run.RunToResult());
+        Assert.Equal(pinned, run.BodyDigest(out _));
     }
 }
