@@ -221,6 +221,18 @@ public sealed class BreakableSprite : Renderer
     }
 
     /// <summary>
+    /// A rope's look and weight for a strip of <paramref name="width"/>, without its shape: ropes made here and the
+    /// ropes of level files share these. On a rope up to 0.1 wide a piece shorter than 0.12 crumbles away.
+    /// </summary>
+    public static BreakableSprite RopeSettings(float width) => new()
+    {
+        material = BreakableMaterial.Rope,
+        outlineWidth = 0.018f,
+        minPieceArea = MathF.Min(0.012f, width * 0.12f),
+        density = 0.3f,
+    };
+
+    /// <summary>
     /// Builds a rope: a thin breakable strip of <paramref name="width"/> from <paramref name="top"/> (where it is
     /// pinned) to <paramref name="bottom"/>, hinged there to <paramref name="held"/> when given. Cut it and the part
     /// below the cut falls with whatever it holds.
@@ -235,15 +247,9 @@ public sealed class BreakableSprite : Renderer
         var down = length > 0 ? (bottom - top) / length : -Vector2.UnitY;
         go.transform.rotation = MathF.Atan2(down.Y, down.X) * Mathf.Rad2Deg + 90f;
         float hw = width * 0.5f;
-        var rope = new BreakableSprite
-        {
-            material = BreakableMaterial.Rope,
-            outlineWidth = 0.018f,
-            minPieceArea = MathF.Min(0.012f, width * 0.12f),
-            density = 0.3f,
-            polygons = { new Polygon([new(-hw, -length), new(hw, -length), new(hw, 0), new(-hw, 0)]) },
-            pins = { new Vector2(0, -hw) },
-        };
+        var rope = RopeSettings(width);
+        rope.polygons.Add(new Polygon([new(-hw, -length), new(hw, -length), new(hw, 0), new(-hw, 0)]));
+        rope.pins.Add(new Vector2(0, -hw));
         go.AddComponent(rope);
         if (held != null)
         {
