@@ -17,7 +17,7 @@ public sealed class LevelWriteException(string message) : Exception(message);
 /// <summary>
 /// Writes a template tree of real components as a level file the template loader reads back. Each component is
 /// compared with a fresh one of its type and only the members that differ are written, in the order of
-/// <see cref="WrittenMembers"/>; numbers are written in their shortest form that reads back to the same value.
+/// <see cref="AuthoredMembers"/>; numbers are written in their shortest form that reads back to the same value.
 /// An object made from a shared part (see <see cref="Includes"/>) is written as its "include" line.
 /// The layout keeps one component a line, so the files read and diff well; the same tree gives the same bytes.
 /// </summary>
@@ -97,16 +97,16 @@ public sealed class TemplateWriter
         var type = c.GetType();
         var fresh = Default(type);
         var parts = new List<string> { $"\"type\": {Text(type.Name)}" };
-        foreach (var m in WrittenMembers.Of(type))
+        foreach (var m in AuthoredMembers.Of(type))
         {
-            var value = m.Get(c);
-            if (Same(value, m.Get(fresh))) continue;
+            var value = m.GetValue(c);
+            if (Same(value, m.GetValue(fresh))) continue;
             parts.Add($"\"{m.Name}\": {Value(value, m.Type, $"{c.gameObject.Name}.{type.Name}.{m.Name}")}");
         }
         // A plain field set away from its default that level files cannot set would be lost without a word.
-        var written = WrittenMembers.Of(type).Select(m => m.Name).ToHashSet();
+        var written = AuthoredMembers.Of(type).Select(m => m.Name).ToHashSet();
         foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
-            if (!written.Contains(f.Name) && (f.Attributes & FieldAttributes.NotSerialized) == 0 && !Same(f.GetValue(c), f.GetValue(fresh)))
+            if (!written.Contains(f.Name) && !Same(f.GetValue(c), f.GetValue(fresh)))
                 throw new LevelWriteException($"{c.gameObject.Name}.{type.Name}.{f.Name} is set, but it is not a field level files set");
         return "{" + string.Join(", ", parts) + "}";
     }
@@ -148,15 +148,14 @@ public sealed class TemplateWriter
         }
         var type = v.GetType();
         if (type.IsPrimitive || v is EngineObject) throw new LevelWriteException($"{where}: cannot write a {type.Name}");
-        // A plain record of fields (a hint swipe, a polygon): its fields that differ from a fresh one.
+        // A plain record (a hint swipe, a polygon): its marked members that differ from a fresh one.
         var fresh = type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type) : throw new LevelWriteException($"{where}: {type.Name} has no empty constructor");
-        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f => (f.Attributes & FieldAttributes.NotSerialized) == 0 && !f.IsInitOnly).OrderBy(f => f.MetadataToken);
         var parts = new List<string>();
-        foreach (var f in fields)
+        foreach (var m in AuthoredMembers.Of(type))
         {
-            var fv = f.GetValue(v);
-            if (Same(fv, f.GetValue(fresh))) continue;
-            parts.Add($"\"{f.Name}\": {Value(fv, f.FieldType, $"{where}.{f.Name}")}");
+            var mv = m.GetValue(v);
+            if (Same(mv, m.GetValue(fresh))) continue;
+            parts.Add($"\"{m.Name}\": {Value(mv, m.Type, $"{where}.{m.Name}")}");
         }
         return "{" + string.Join(", ", parts) + "}";
     }

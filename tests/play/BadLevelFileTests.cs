@@ -33,10 +33,10 @@ public class BadLevelFileTests
         // what is damaged, the text replaced and its replacement
         { "includes itself", "\"parts/player.json\"", "\"level02.json\"" },
         { "control character", "\"parts/player.json\"", "\"parts/play\\u0000er.json\"" },
-        { "out of range", "\"size\": [5.5, 10.5], \"friction\"", "\"size\": [1e30, 10.5], \"friction\"" },
-        { "out of range", "\"size\": [5.5, 10.5], \"friction\"", "\"size\": [-5.5, 10.5], \"friction\"" },
-        { "not valid JSON", "\"rotation\": -3.0", "\"rotation\": NaN" },
-        { "expected a number", "\"rotation\": -3.0", "\"rotation\": \"Infinity\"" },
+        { "out of range", "\"friction\": 0.6, \"size\": [5.5, 10.5]", "\"friction\": 0.6, \"size\": [1e30, 10.5]" },
+        { "out of range", "\"friction\": 0.6, \"size\": [5.5, 10.5]", "\"friction\": 0.6, \"size\": [-5.5, 10.5]" },
+        { "not valid JSON", "\"rotation\": -3,", "\"rotation\": NaN," },
+        { "expected a number", "\"rotation\": -3,", "\"rotation\": \"Infinity\"," },
     };
 
     [Theory]
