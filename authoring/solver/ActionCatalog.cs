@@ -1,0 +1,168 @@
+using System.Numerics;
+using Flushline.Engine;
+using Flushline.Engine.Slicing;
+using Flushline.Game;
+
+namespace Flushline.Authoring.Solver;
+
+/// <summary>
+/// A part of a level that a swipe can cut, as it lies when the level opens: its outline in world space and the
+/// axes of that outline (the long axis <see cref="Along"/>, the short one <see cref="Across"/>) with the outline's
+/// extent on each.
+/// </summary>
+public sealed class CuttablePart
+{
+    public string Name;
+    public Vector2[] Outline;
+    public Vector2 Centre, Along, Across;
+    public float AlongMin, AlongMax, AcrossMin, AcrossMax;
+
+    /// <summary>The point at fraction <paramref name="f"/> of the long axis, halfway across.</summary>
+    public Vector2 At(float f) => Centre + Along * (AlongMin + f * (AlongMax - AlongMin)) + Across * (0.5f * (AcrossMin + AcrossMax));
+
+    public static CuttablePart Of(BreakableSprite b)
+    {
+        var points = b.polygons.SelectMany(p => p.outer).Select(p => b.transform.TransformPoint(p)).ToArray();
+        var c = Vector2.Zero;
+        foreach (var p in points) c += p;
+        c /= Math.Max(1, points.Length);
+        // The outline's principal axis: the long side of a plank or a rope, x for a square.
+        float sxx = 0, syy = 0, sxy = 0;
+        foreach (var p in points) { var d = p - c; sxx += d.X * d.X; syy += d.Y * d.Y; sxy += d.X * d.Y; }
+        float angle = MathF.Abs(sxx - syy) < 1e-6f && MathF.Abs(sxy) < 1e-6f ? 0f : 0.5f * MathF.Atan2(2f * sxy, sxx - syy);
+        var along = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        var across = new Vector2(-along.Y, along.X);
+        var part = new CuttablePart { Name = b.gameObject.Name, Outline = points, Centre = c, Along = along, Across = across,
+            AlongMin = float.MaxValue, AlongMax = float.MinValue, AcrossMin = float.MaxValue, AcrossMax = float.MinValue };
+        foreach (var p in points)
+        {
+            float u = Vector2.Dot(p - c, along), n = Vector2.Dot(p - c, across);
+            part.AlongMin = MathF.Min(part.AlongMin, u); part.AlongMax = MathF.Max(part.AlongMax, u);
+            part.AcrossMin = MathF.Min(part.AcrossMin, n); part.AcrossMax = MathF.Max(part.AcrossMax, n);
+        }
+        return part;
+    }
+}
+
+/// <summary>How many ways of each action the solver tries.</summary>
+public sealed class SearchSpace
+{
+    /// <summary>Places along a part's long axis where a swipe crosses it (fractions from one end to the other).</summary>
+    public float[] Places = [0.12f, 0.3f, 0.5f, 0.7f, 0.88f];
+    /// <summary>Angles of a swipe from straight across the part, in degrees.</summary>
+    public float[] Angles = [0f, 25f, -25f];
+    /// <summary>Places along the stretch two parts share where one swipe crosses both.</summary>
+    public float[] PairPlaces = [0.25f, 0.5f, 0.75f];
+    /// <summary>Pauses before an action, in seconds.</summary>
+    public float[] Waits = [0.4f, 1.2f, 2.5f];
+    /// <summary>How far a swipe reaches past the parts it crosses.</summary>
+    public float Reach = 0.3f;
+    /// <summary>
+    /// Where a swipe may go: the world area the player sees, clear of the level screen's buttons at the top and the
+    /// bottom (the same area the shipped hints keep to).
+    /// </summary>
+    public Rect PlayArea = Rect.FromMinMax(new Vector2(-5.4f, -6f), new Vector2(5.4f, 5f));
+}
+
+/// <summary>The actions the solver tries on a level, made from the level's parts as it opens, without their pauses.</summary>
+public static class ActionCatalog
+{
+    /// <summary>The cuttable parts of a level template: its breakable sprites on the layers the cutter slices.</summary>
+    public static List<CuttablePart> Parts(Level template)
+    {
+        var parts = new List<CuttablePart>();
+        foreach (var b in template.GetComponentsInChildren<BreakableSprite>(true))
+            if (b.gameObject.layer == Layers.Breakable && b.polygons.Count > 0) parts.Add(CuttablePart.Of(b));
+        return parts;
+    }
+
+    /// <summary>
+    /// The swipes to try, in a fixed order: the level's own hint swipes first, then swipes across each part at each
+    /// place and angle, then swipes through two parts at once where they lie side by side. Each swipe is clipped to
+    /// the play area; one whose crossing point lies outside it, or that is left shorter than a cut, is dropped, and
+    /// so is one equal to an earlier one.
+    /// </summary>
+    public static List<PlayerAction> Swipes(Level template, SearchSpace space)
+    {
+        var list = new List<PlayerAction>();
+        var seen = new HashSet<(int, int, int, int)>();
+        void Add(Vector2 from, Vector2 to, string aim, Vector2 mustHold)
+        {
+            if (!Inside(space.PlayArea, mustHold) || !Clip(space.PlayArea, ref from, ref to) || Vector2.Distance(from, to) < 0.2f) return;
+            var key = ((int)MathF.Round(from.X * 100), (int)MathF.Round(from.Y * 100), (int)MathF.Round(to.X * 100), (int)MathF.Round(to.Y * 100));
+            if (seen.Add(key)) list.Add(new PlayerAction(ActionKind.Swipe, from, to, 0f, aim));
+        }
+
+        var hint = template.hintObj != null ? template.hintObj.GetComponent<HintDrawing>() : null;
+        if (hint != null)
+        {
+            int i = 0;
+            foreach (var (from, to, _) in hint.WorldCuts()) { i++; Add(from, to, "hint " + i, (from + to) * 0.5f); }
+        }
+
+        var parts = Parts(template);
+        foreach (var part in parts)
+            foreach (var f in space.Places)
+                foreach (var deg in space.Angles)
+                {
+                    float a = deg * MathF.PI / 180f;
+                    var dir = Rotate(part.Across, a);
+                    var at = part.At(f);
+                    // Long enough to leave the outline on both sides at this angle, plus the reach.
+                    float half = 0.5f * (part.AcrossMax - part.AcrossMin) / MathF.Max(0.3f, MathF.Cos(a)) + space.Reach;
+                    Add(at - dir * half, at + dir * half, part.Name, at);
+                }
+
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+                foreach (var (from, to, at) in Through(parts[i], parts[j], space))
+                    Add(from, to, parts[i].Name + " + " + parts[j].Name, at);
+        return list;
+    }
+
+    /// <summary>
+    /// Swipes crossing two parts that lie side by side (long axes within 30 degrees, overlapping along them): straight
+    /// across both at places along the stretch they share. Parts that do not lie so get none.
+    /// </summary>
+    private static IEnumerable<(Vector2 from, Vector2 to, Vector2 at)> Through(CuttablePart a, CuttablePart b, SearchSpace space)
+    {
+        if (MathF.Abs(Vector2.Dot(a.Along, b.Along)) < MathF.Cos(MathF.PI / 6f)) yield break;
+        float Lo(CuttablePart p) => p.Outline.Min(q => Vector2.Dot(q - a.Centre, a.Along));
+        float Hi(CuttablePart p) => p.Outline.Max(q => Vector2.Dot(q - a.Centre, a.Along));
+        float lo = MathF.Max(Lo(a), Lo(b)), hi = MathF.Min(Hi(a), Hi(b));
+        if (hi - lo < 0.05f) yield break;
+        float nLo = MathF.Min(a.Outline.Min(q => Vector2.Dot(q - a.Centre, a.Across)), b.Outline.Min(q => Vector2.Dot(q - a.Centre, a.Across)));
+        float nHi = MathF.Max(a.Outline.Max(q => Vector2.Dot(q - a.Centre, a.Across)), b.Outline.Max(q => Vector2.Dot(q - a.Centre, a.Across)));
+        foreach (var f in space.PairPlaces)
+        {
+            var along = a.Centre + a.Along * (lo + f * (hi - lo));
+            var from = along + a.Across * (nLo - space.Reach);
+            var to = along + a.Across * (nHi + space.Reach);
+            yield return (from, to, (from + to) * 0.5f);
+        }
+    }
+
+    private static Vector2 Rotate(Vector2 v, float a) => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
+
+    private static bool Inside(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
+
+    /// <summary>Clips the segment to the rectangle (Liang-Barsky); false when nothing of it is inside.</summary>
+    public static bool Clip(Rect r, ref Vector2 a, ref Vector2 b)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        bool Edge(float p, float q)
+        {
+            if (MathF.Abs(p) < 1e-9f) return q >= 0f;
+            float t = q / p;
+            if (p < 0f) { if (t > t1) return false; if (t > t0) t0 = t; }
+            else { if (t < t0) return false; if (t < t1) t1 = t; }
+            return true;
+        }
+        if (!Edge(-d.X, a.X - r.XMin) || !Edge(d.X, r.XMax - a.X) || !Edge(-d.Y, a.Y - r.YMin) || !Edge(d.Y, r.YMax - a.Y)) return false;
+        var a0 = a;
+        a = a0 + d * t0;
+        b = a0 + d * t1;
+        return true;
+    }
+}
