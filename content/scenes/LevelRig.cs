@@ -36,6 +36,7 @@ public sealed class LevelRig
         host.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "flushline-rig-never-written");
         // Analytics and attribution stay quiet for levels played out of order; nothing starts an SDK.
         host.Prefs.SetInt("playAllLevel", 1);
+        host.SetService(LevelStars.Unsaved(host.Log));
 
         var rig = new LevelRig { Template = template };
         var services = new GameObject("Record");

@@ -46,6 +46,9 @@ public sealed class LevelStars
     /// <summary>The stars of the host's data folder, read on first use.</summary>
     public static LevelStars Of(Host host) => host.GetOrAddService(h => Load(System.IO.Path.Combine(h.App.PersistentDataPath, FileName), h.Log));
 
+    /// <summary>Stars kept in memory only, for tools that play levels over and over: nothing is read or written.</summary>
+    public static LevelStars Unsaved(Logger log) => new(null, log);
+
     /// <summary>Reads the stars file at <paramref name="path"/>; a missing file gives no stars, a damaged one is moved aside.</summary>
     public static LevelStars Load(string path, Logger log)
     {
@@ -126,6 +129,7 @@ public sealed class LevelStars
 
     private void Save()
     {
+        if (Path == null) return;
         var sb = new StringBuilder("{\"stars\": {");
         bool first = true;
         foreach (var (template, n) in _best)
