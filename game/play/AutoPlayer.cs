@@ -47,7 +47,7 @@ public class AutoPlayer : Component
         gp.mainUI.SetActive(false);
         gp.PlayLevel(level - 1);
         var levelCopy = gp.currentLevel;
-        if (levelCopy == null) { Finish($"level {level}: lost (no such level)"); yield break; }
+        if (levelCopy == null) { Finish($"level {level}: lost ({(gp.TemplateUnreadable(level - 1) ? "its level file could not be read" : "no such level")})"); yield break; }
         float loadedAt = Time.time;
         if (!replayHint) yield break;
 

@@ -81,7 +81,7 @@ public partial class GamePlay : Singleton<GamePlay>
     public void _LoadCurrentLevel() => loadLevel(currentLevelId);
 
     /// <summary>Loads a chosen level id (tools: the --level option and the level replays); the progress is not touched.</summary>
-    public void PlayLevel(int levelId) => loadLevel(levelId);
+    public void PlayLevel(int levelId) => loadLevel(levelId, passOverUnreadable: false);
 
     /// <summary>Why the last level was lost ("time ran out", "stuck", "fell over"); null until a loss, cleared by a load.</summary>
     public string lossReason { get; private set; }
@@ -95,9 +95,9 @@ public partial class GamePlay : Singleton<GamePlay>
 
     public void ReloadLevel() => loadLevel(levelId);
 
-    private void loadLevel(int levelId)
+    private void loadLevel(int levelId, bool passOverUnreadable = true)
     {
-        levelId = PassUnreadableLevels(levelId);
+        if (passOverUnreadable) levelId = PassUnreadableLevels(levelId);
         if (!playAllLevel)
         {
             NimboBridge.instance?.LogLevelStartWithParameter(currentLevelId + 1, 0);
@@ -150,14 +150,17 @@ public partial class GamePlay : Singleton<GamePlay>
     private int PassUnreadableLevels(int levelId)
     {
         bool Playable(int id) => id < levelPrefabs.Count && TemplateIndexOf(id) is int t && t >= 0 && t < levelPrefabs.Count && levelPrefabs[t] != null;
-        bool Unreadable(int id) => id >= 0 && id < levelPrefabs.Count && TemplateIndexOf(id) is int t && t >= 0 && t < levelPrefabs.Count && levelPrefabs[t] == null;
         int next = levelId;
-        while (Unreadable(next)) next++;
+        while (TemplateUnreadable(next)) next++;
         if (next == levelId || !Playable(next)) return levelId;
         Log.Info($"level {levelId + 1} is passed over: its template could not be read");
         if (levelId == currentLevelId) for (int i = levelId; i < next; i++) userData.FinishCurrentLevel();
         return next;
     }
+
+    /// <summary>Whether the level's template file was there but could not be read.</summary>
+    public bool TemplateUnreadable(int levelId) =>
+        levelId >= 0 && levelId < levelPrefabs.Count && TemplateIndexOf(levelId) is int t && t >= 0 && t < levelPrefabs.Count && levelPrefabs[t] == null;
 
     /// <summary>The 0-based template index the level table gives for a level id, or -1 when the table has no entry.</summary>
     private static int TemplateIndexOf(int levelId)

@@ -86,5 +86,13 @@ public class BadLevelFileTests
         rig.WinByHint();
         Assert.Equal(3, rig.Data.currentLevelId);
         Assert.Single(rig.Lines, l => l.level == LogLevel.Error);
+
+        // A tool opening the broken level by number (--level 2) gets no level and no other one; the progress stays.
+        Assert.True(gp.TemplateUnreadable(1));
+        gp.PlayLevel(1);
+        rig.Host.RunFrames(2);
+        Assert.Null(gp.currentLevel);
+        Assert.True(gp.hetLevelUI.activeSelf);
+        Assert.Equal(3, rig.Data.currentLevelId);
     }
 }
