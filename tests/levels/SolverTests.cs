@@ -14,7 +14,7 @@ public class SolverTests
 {
     private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "levels", "fixtures", name);
 
-    private static LevelSource Source(string fixture) => new(Fixture(fixture), LevelRun.ContentPath);
+    private static LevelSource Source(string fixture) => new(Fixture(fixture), Shipped.ContentPath);
 
     /// <summary>A small search: two places across each rope, straight, two pauses, up to two actions.</summary>
     private static SolverOptions Small(int budget = 400, int cores = 4) => new()
@@ -151,7 +151,7 @@ public class SolverTests
     public void The_rig_replays_a_hint_to_the_same_body_positions_as_the_game(int n)
     {
         string game;
-        using (var run = new LevelRun(n, hint: true))
+        using (var run = new Flushline.Authoring.LevelRun(Shipped.ContentPath, n, hint: true))
         {
             Assert.Contains(": won", run.RunToResult());
             game = BodyDigest();
@@ -160,7 +160,7 @@ public class SolverTests
         var host = new HeadlessHost();
         try
         {
-            var template = GameScene.LevelLoader(LevelRun.ContentPath).LoadFile(LevelRun.Files[n - 1]).GetComponent<Level>();
+            var template = GameScene.LevelLoader(Shipped.ContentPath).LoadFile(Shipped.Files[n - 1]).GetComponent<Level>();
             LevelRig rig = null;
             host.Scenes.Register(GameScene.BuildIndex, new SceneDefinition { Name = "level", Build = (scene, _) => rig = LevelRig.Build(scene, template) });
             host.Scenes.Activate(GameScene.BuildIndex);
@@ -205,7 +205,7 @@ public class SolverTests
         var parts = Path.Combine(repo, "content", "levels", "parts");
         Directory.CreateDirectory(parts);
         File.WriteAllText(Path.Combine(repo, "Flushline.slnx"), "<Solution />");
-        foreach (var f in Directory.GetFiles(Path.Combine(LevelRun.ContentPath, "levels", "parts"))) File.Copy(f, Path.Combine(parts, Path.GetFileName(f)));
+        foreach (var f in Directory.GetFiles(Path.Combine(Shipped.ContentPath, "levels", "parts"))) File.Copy(f, Path.Combine(parts, Path.GetFileName(f)));
         return repo;
     }
 }
