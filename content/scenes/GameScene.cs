@@ -306,6 +306,7 @@ public static class GameScene
         var replay = GameUi.Button("Replay", card.transform, GameUi.Bottom, new Vector2(300, 110), new Vector2(0, 85), GameUi.Orange, "Replay", Icons.Replay(), 48, sounds.click);
         replay.onClick.AddAuthored(rate.UpdatePlayCount);
         replay.onClick.AddAuthored(gp, nameof(GamePlay._Replay), false);
+        ResultExtras.AddHome(card.transform, gp, sounds, new Vector2(-330, 85));
         panel.AddComponent<CloseOnLevelLoad>();
         return panel;
     }

@@ -50,7 +50,7 @@ public static class LevelMapPanel
         close.onClick.AddAuthored(map._Close);
         map.starsText = StarPill("Map Stars", panel.transform, GameUi.TopRight, new Vector2(-170, -120));
 
-        var ribbon = GameUi.Ribbon("Chapter Title", panel.transform, 960, -260, GameUi.Green, "Chapter 1");
+        var ribbon = GameUi.Ribbon("Chapter Title", panel.transform, 960, -290, GameUi.Green, "Chapter 1");
         map.title = ribbon.GetComponentInChildren<Text>(true);
         map.title.fontSize = 58;
 
@@ -74,6 +74,7 @@ public static class LevelMapPanel
         var total = menu.AddComponent<StarTotal>();
         total.label = StarPill("Star Total", menu.transform, GameUi.TopLeft, new Vector2(170, -120));
         var open = GameUi.Button("Map", menu.transform, GameUi.Bottom, new Vector2(320, 130), new Vector2(-180, 160), GameUi.Blue, "Map", MapIcon(), 56, sounds.click);
+        open.onClick.AddAuthored(menu, nameof(GameObject.SetActive), false);
         open.onClick.AddAuthored(panel, nameof(GameObject.SetActive), true);
 
         // ---- the chapter looks ----
@@ -112,7 +113,7 @@ public static class LevelMapPanel
         var tile = go.AddComponent<LevelTile>();
         tile.map = map;
         tile.face = face;
-        tile.number = GameUi.Title("Number", go.transform, GameUi.Center, new Vector2(230, 130), new Vector2(0, 28), "1", 104);
+        tile.number = GameUi.Label("Number", go.transform, GameUi.Center, new Vector2(230, 130), new Vector2(0, 28), "1", 104);
         tile.note = GameUi.Label("Note", go.transform, GameUi.Bottom, new Vector2(230, 70), new Vector2(0, 48), "", 42);
         tile.slots = GameUi.Node("Stars", go.transform, GameUi.Bottom, new Vector2(230, 80), new Vector2(0, 52));
         tile.stars = new GameObject[3];
@@ -202,6 +203,7 @@ public static class LevelMapOpener
     private static void OpenMap(Host host)
     {
         var map = host.GetService<LevelMap>() ?? throw new InvalidOperationException("the game scene has no level map");
+        if (map.menu != null) map.menu.SetActive(false);
         map.gameObject.SetActive(true);
     }
 }

@@ -25,8 +25,12 @@ public class ChapterDecor : Renderer
         var view = cam.worldBounds;
         float t = host?.Time.UnscaledTime ?? 0f;
         var b = ctx.Backend;
+        // Other cameras (the victory picture) see a small piece of the sky: the sun, the moon, the birds and the
+        // clouds, placed for the whole view, would fill it.
+        bool mainView = ReferenceEquals(cam, Camera.main);
         foreach (var d in items)
         {
+            if (!mainView && d.kind is "sun" or "moon" or "birds" or "clouds") continue;
             var col = d.color * color;
             var at = new Vector2(view.X + view.Width * d.x, view.Y + view.Height * d.y);
             switch (d.kind)

@@ -15,7 +15,7 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
     public Text starsText;
     public LevelTile[] tiles = Array.Empty<LevelTile>();
     public GameObject prevBtn, nextBtn;
-    /// <summary>The menu the map was opened from: closed with the map when a level starts.</summary>
+    /// <summary>The menu the map is opened from (closed while the map is up); it comes back when the map is closed.</summary>
     public GameObject menu;
     public ChapterBook book = new();
     /// <summary>Screen pixels a sideways swipe must cover to turn the page.</summary>
@@ -36,7 +36,12 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
 
     public void _NextPage() => TurnTo(page + 1);
     public void _PrevPage() => TurnTo(page - 1);
-    public void _Close() => gameObject.SetActive(false);
+    /// <summary>Back to the menu the map was opened from.</summary>
+    public void _Close()
+    {
+        gameObject.SetActive(false);
+        if (menu != null) menu.SetActive(true);
+    }
 
     public void TurnTo(int chapter)
     {
@@ -119,6 +124,7 @@ public class LevelTile : Component
     public GameObject[] stars = Array.Empty<GameObject>();
     public GameObject lockIcon;
     public Color passedColor = Color.Hex("#FFFDF7"), currentColor = Color.Hex("#FFC93C"), lockedColor = Color.Hex("#C9D3DD");
+    public Color numberColor = Color.Hex("#2F3A4A"), lockedNumberColor = Color.Hex("#7D8A99");
 
     public int levelId { get; private set; } = -1;
     public LevelAccess access { get; private set; }
@@ -130,7 +136,11 @@ public class LevelTile : Component
         access = state;
         shownStars = state == LevelAccess.Passed || state == LevelAccess.Current ? best : 0;
         bool open = state == LevelAccess.Passed || state == LevelAccess.Current;
-        if (number != null) number.text = state == LevelAccess.Unavailable ? "?" : (id + 1).ToString();
+        if (number != null)
+        {
+            number.text = state == LevelAccess.Unavailable ? "?" : (id + 1).ToString();
+            number.color = open ? numberColor : lockedNumberColor;
+        }
         if (face != null) face.color = state switch { LevelAccess.Current => currentColor, LevelAccess.Passed => passedColor, _ => lockedColor };
         // A level that was won shows its stars; the others say what they are instead.
         bool showStars = state == LevelAccess.Passed || (state == LevelAccess.Current && shownStars > 0);

@@ -122,7 +122,7 @@ public class MapAndStarsTests
         rig.Host.RunFrames(2);
         Assert.Null(rig.Level);
         Assert.True(map.gameObject.activeSelf);
-        Assert.True(gp.mainUI.activeSelf);
+        Assert.False(gp.mainUI.activeSelf); // the map stands in for the menu while it is open
 
         // Level 1, won in two actions against a par of one: two stars, and the progress stays at level 3.
         rig.Host.Click(PlayRig.Center(tiles[0].gameObject));
@@ -138,8 +138,9 @@ public class MapAndStarsTests
         Assert.Equal(2, rig.Data.currentLevelId);
         Assert.False(gp.mainSkipBtn.activeSelf);
 
-        // Back on the map the tile shows the two stars; a replay at par raises them to three.
-        gp._Back2Main();
+        // Home from the victory panel, and back on the map the tile shows the two stars; a replay at par raises them to three.
+        rig.Host.RunSeconds(0.6f);
+        rig.Host.Click(PlayRig.Center(PlayRig.Find(gp.victoryUI, "Home")));
         rig.Host.RunFrames(2);
         Assert.True(gp.mainUI.activeSelf);
         Assert.False(gp.victoryUI.activeSelf);
@@ -191,7 +192,10 @@ public class MapAndStarsTests
         using var rig = Rig(3);
         RemoteConfig.instance.levelConfig.levels[1].prefab = 99;
         var map = OpenMap(rig);
-        map._Close();
+        rig.Host.Click(PlayRig.Center(PlayRig.Find(map.gameObject, "Close Map")));
+        rig.Host.RunFrames(2);
+        Assert.False(map.gameObject.activeSelf);
+        Assert.True(rig.Gp.mainUI.activeSelf);
         map = OpenMap(rig); // opened twice: still one line
         var tile = Shown(map)[1];
         Assert.Equal(LevelAccess.Unavailable, tile.access);
