@@ -169,7 +169,29 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     private void ApplyMoves(float dt)
     {
         for (int i = 0; i < _movers.Count; i++) _movers[i].BeginMove(dt, World.Gravity);
+        // A kinematic body that moved last step and is not moved in this one has stopped: its riders stop with it.
+        for (int i = _carriers.Count - 1; i >= 0; i--)
+        {
+            var rb = _carriers[i];
+            if (rb.Body != null && !rb.MovingThisStep) rb.Carry(AVector2.Zero);
+            if (rb.Body == null || !rb.IsCarrying)
+            {
+                rb.Carrying = false;
+                _carriers[i] = _carriers[^1];
+                _carriers.RemoveAt(_carriers.Count - 1);
+            }
+        }
     }
+
+    private readonly List<Rigidbody2D> _carriers = new();  // kinematic bodies whose last move had a velocity
+    private int _carryStamp;
+
+    internal void AddCarrier(Rigidbody2D rb) { rb.Carrying = true; _carriers.Add(rb); }
+
+    internal int NextCarryStamp() => ++_carryStamp;
+
+    /// <summary>Number of the step being taken (counts from 1).</summary>
+    internal int StepNumber => _step;
 
     private void FinishMoves()
     {
@@ -238,6 +260,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         rb.BodyIndex = -1;
         if (rb.Depth > 0) _nestedBodies--;
         _movers.Remove(rb);
+        if (rb.Carrying) { _carriers.Remove(rb); rb.Carrying = false; }
     }
 
     internal void DestroyBody(Rigidbody2D rb, Body body)

@@ -74,6 +74,11 @@ public sealed class Rigidbody2D : Component
     [NonSerialized] private float _sweepA0;
     [NonSerialized] private float _sweepThreshold;
     [NonSerialized] private AVector2 _freezeFrom;
+    [NonSerialized] private AVector2 _carryVelocity;   // this kinematic body's move velocity in the last step
+    [NonSerialized] internal bool Carrying;            // in the world's list of bodies whose riders move with them
+    [NonSerialized] internal int CarryStamp;
+    [NonSerialized] private Rigidbody2D? _rideOn;       // the kinematic body this one rode in step _rideStep
+    [NonSerialized] private int _rideStep;
 
     private static readonly List<Collider2D> s_none = new();
 
@@ -411,6 +416,7 @@ public sealed class Rigidbody2D : Component
             }
             else b.AngularVelocity = dA / dt * (dynamic ? 1f + dt * b.AngularDamping : 1f);
         }
+        var carry = AVector2.Zero;
         if (_movePosition)
         {
             var lc = b.LocalCenter;
@@ -434,9 +440,61 @@ public sealed class Rigidbody2D : Component
                     v = new AVector2(v.X * k - dt * gravity.X * gs, v.Y * k - dt * gravity.Y * gs);
                 }
                 b.LinearVelocity = v;
+                carry = v;
             }
         }
+        if (!dynamic) Carry(carry);
     }
+
+    /// <summary>
+    /// What rests on a kinematic body rides along with it. A dynamic body that lands on it (lies on top, touching)
+    /// takes its velocity along the surface, as a sole with grip would; from then on every change in the body's move
+    /// velocity (a start, a stop, a turn at the end of a track) passes to the rider, while the rider keeps whatever
+    /// it does on its own (running, being pushed). So a rider with a slippery sole neither slides off a platform that
+    /// turns back nor flies up off a floor that stops rising.
+    /// </summary>
+    internal void Carry(AVector2 velocity)
+    {
+        var change = velocity - _carryVelocity;
+        _carryVelocity = velocity;
+        var world = World;
+        if (world == null || Body == null) return;
+        if (velocity != AVector2.Zero && !Carrying) world.AddCarrier(this);
+        if (velocity == AVector2.Zero && change == AVector2.Zero) return;
+        int stamp = world.NextCarryStamp();
+        int step = world.StepNumber;
+        var b = Body;
+        for (var e = b.ContactList; e != null; e = e.Next)
+        {
+            var ct = e.Contact;
+            var other = e.Other;
+            if (!ct.IsTouching || !ct.Enabled || ct.FixtureA.IsSensor || ct.FixtureB.IsSensor) continue;
+            if (other.BodyType != BodyType.Dynamic || other.Tag is not Rigidbody2D rider || rider.CarryStamp == stamp) continue;
+            ct.GetWorldManifold(out var normal, out _);
+            // The manifold's normal points from fixture A to fixture B; make it point from this body to the rider.
+            if (ct.FixtureA.Body != b) normal = -normal;
+            if (normal.Y < 0.5f) continue;   // beside or below: pushed, not carried
+            rider.CarryStamp = stamp;
+            bool riding = rider._rideOn == this && rider._rideStep == step - 1;
+            rider._rideOn = this;
+            rider._rideStep = step;
+            if (riding) other.LinearVelocity += change;
+            else
+            {
+                var tangent = new AVector2(normal.Y, -normal.X);
+                var v = other.LinearVelocity;
+                float slip = (velocity.X - v.X) * tangent.X + (velocity.Y - v.Y) * tangent.Y;
+                other.LinearVelocity = v + tangent * slip;
+            }
+            other.Awake = true;
+        }
+    }
+
+    /// <summary>True while this body passes its move velocity on; false once it came to rest.</summary>
+    internal bool IsCarrying => _carryVelocity != AVector2.Zero;
+
+    /// <summary>Whether a kinematic move is queued for (or running in) the current step.</summary>
+    internal bool MovingThisStep => _moving;
 
     internal void EndMove()
     {

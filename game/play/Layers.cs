@@ -14,11 +14,13 @@ public static class Layers
     public const int Zone = 11;
     public const int Prop = 12;
     public const int Decor = 13;
+    /// <summary>The triggers of buttons, springs and keys: only the character and loose things set them off.</summary>
+    public const int Trigger = 14;
 
     public static readonly (int layer, string name)[] Names =
     {
         (Ground, "Ground"), (Breakable, "Breakable"), (Item, "Item"), (Player, "Player"), (Goal, "Goal"),
-        (Zone, "Zone"), (Prop, "Prop"), (Decor, "Decor"),
+        (Zone, "Zone"), (Prop, "Prop"), (Decor, "Decor"), (Trigger, "Trigger"),
     };
 
     /// <summary>Layer index by name, for level files ("Ground", "Breakable", ...); -1 when unknown.</summary>
@@ -37,5 +39,8 @@ public static class Layers
         Physics2D.IgnoreLayerCollision(Zone, Ground);
         Physics2D.IgnoreLayerCollision(Zone, Goal);
         for (int i = 0; i < 32; i++) Physics2D.IgnoreLayerCollision(Decor, i);
+        // Ground, the props' own parts (on Ground or Item) and other zones never press a button or take a key.
+        for (int i = 0; i < 32; i++)
+            if (i is not (Player or Prop or Breakable)) Physics2D.IgnoreLayerCollision(Trigger, i);
     }
 }

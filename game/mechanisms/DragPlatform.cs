@@ -1,0 +1,61 @@
+using System.Numerics;
+using Flushline.Engine;
+
+namespace Flushline.Game;
+
+/// <summary>
+/// A platform the player drags along its track with a finger. This object carries the collider the finger presses;
+/// the parent object is the track: the platform slides along the parent's x axis, at most half the range either side
+/// of the parent's origin, and never off the line. The grab keeps the offset of the press, so the platform does not
+/// jump to centre itself under the finger.
+/// </summary>
+public class DragPlatform : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IAuthoringCheck
+{
+    [Authored("Track length, centred on the parent's origin along the parent's x axis")]
+    public float range = 3f;
+    [Authored("Drawn thickness of the track")]
+    public float thickness = 0.07f;
+    [Authored("The body that is dragged")]
+    public Rigidbody2D platform;
+    [Authored("The visible track, sized to the range by the authoring check")]
+    public DragTrack slider;
+
+    /// <summary>Pointer minus platform at the press, in world units.</summary>
+    public Vector2 offset;
+    /// <summary>The platform's place on the track (parent's frame) during the drag; y is always 0.</summary>
+    public Vector2 localPos;
+
+    /// <summary>Whether the finger holds the platform now (the look brightens the grip).</summary>
+    public bool held { get; private set; }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (platform == null) return;
+        held = true;
+        offset = PointerWorld(eventData) - platform.position;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (platform == null) return;
+        var p = PointerWorld(eventData) - offset;
+        var track = transform.parent;
+        var local = track != null ? track.InverseTransformPoint(p) : p;
+        localPos = new Vector2(Mathf.Clamp(local.X, -0.5f * range, 0.5f * range), 0f);
+        platform.MovePosition(track != null ? track.TransformPoint(localPos) : localPos);
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => held = false;
+
+    private static Vector2 PointerWorld(PointerEventData e)
+    {
+        var cam = Camera.main;
+        return cam != null ? cam.ScreenToWorldPoint(e.position) : e.position;
+    }
+
+    /// <summary>Authoring-time check: the track is drawn as long as the range and as thick as the thickness.</summary>
+    public void OnValidate()
+    {
+        if (slider != null) slider.size = new Vector2(range, thickness);
+    }
+}
