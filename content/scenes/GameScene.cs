@@ -103,6 +103,8 @@ public static class GameScene
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = Color.Hex("#9ED8F5");
+        // The finger reaches draggable props (the Item layer) through the camera; UI over them takes it first.
+        camObj.AddComponent<Physics2DRaycaster>().eventMask = 1 << Layers.Item;
         var backdrop = new GameObject("Backdrop").AddComponent<Backdrop>();
 
         var victoryCamObj = new GameObject("Victory Camera");

@@ -3,11 +3,15 @@ namespace Flushline.Engine;
 /// <summary>One key of an <see cref="AnimationCurve"/>: a time, a value and the slopes arriving at and leaving it.</summary>
 public struct Keyframe
 {
+    [Authored("Time of the key")]
     public float time;
+    [Authored("Value at the key")]
     public float value;
     /// <summary>Slope (value per time) with which the curve arrives at this key; infinity makes the segment a step.</summary>
+    [Authored("Slope arriving at the key (value per time)")]
     public float inTangent;
     /// <summary>Slope with which the curve leaves this key; infinity makes the segment a step.</summary>
+    [Authored("Slope leaving the key (value per time)")]
     public float outTangent;
 
     public Keyframe(float time, float value) : this(time, value, 0f, 0f) { }
@@ -37,6 +41,7 @@ public sealed class AnimationCurve
     }
 
     /// <summary>A copy of the keys in time order; assigning replaces them.</summary>
+    [Authored("The keys, in any order (they are sorted by time)")]
     public Keyframe[] keys
     {
         get => (Keyframe[])_keys.Clone();

@@ -18,8 +18,8 @@ public sealed class LaunchRequest
 }
 
 /// <summary>
-/// Plays a level by itself: opens it from the menu, replays its hint swipes through the same pointer path a player
-/// uses (press, drag, release, in screen pixels), waits for the end and reports "level N: won in S s" or
+/// Plays a level by itself: opens it from the menu, replays its hint's swipes and drags through the same pointer path a
+/// player uses (press, move, release, in screen pixels), waits for the end and reports "level N: won in S s" or
 /// "level N: lost (reason)", then asks the program to quit.
 /// </summary>
 public class AutoPlayer : Component
@@ -58,14 +58,14 @@ public class AutoPlayer : Component
         input.Scripted = true;
         try
         {
-            foreach (var (from, to, wait) in hint.WorldCuts().ToList())
+            foreach (var action in hint.WorldActions())
             {
-                if (wait > 0f) yield return new WaitForSeconds(wait);
+                if (action.wait > 0f) yield return new WaitForSeconds(action.wait);
                 if (!gp.canCut || Ended(gp)) break;
                 var cam = Camera.main;
-                var a = cam.WorldToScreenPoint(from);
-                var b = cam.WorldToScreenPoint(to);
-                // Something on screen (the consent form of a first start, an ad) would swallow the swipe: wait for
+                var a = cam.WorldToScreenPoint(action.from);
+                var b = cam.WorldToScreenPoint(action.to);
+                // Something on screen (the consent form of a first start, an ad) would swallow the action: wait for
                 // it to go, as a player would, and give up with the reason when it stays.
                 float coveredUntil = Time.unscaledTime + 30f;
                 while (EventSystem.current.IsPointerOverUIObject(a) && Time.unscaledTime < coveredUntil) yield return null;
@@ -76,11 +76,25 @@ public class AutoPlayer : Component
                 }
                 input.SetPointer(a, true);
                 yield return null;
-                for (int i = 1; i <= dragFrames; i++)
+                if (action.isDrag)
                 {
-                    input.SetPointer(Vector2.Lerp(a, b, i / (float)dragFrames), true);
+                    // A drag keeps to its timing whatever the frame rate: the finger is where the path says at each frame's time.
+                    float pressedAt = Time.time;
+                    while (Time.time - pressedAt < action.duration)
+                    {
+                        float f = action.duration > 0f ? (Time.time - pressedAt) / action.duration : 1f;
+                        input.SetPointer(cam.WorldToScreenPoint(action.PointAt(f)), true);
+                        yield return null;
+                    }
+                    input.SetPointer(b, true);
                     yield return null;
                 }
+                else
+                    for (int i = 1; i <= dragFrames; i++)
+                    {
+                        input.SetPointer(Vector2.Lerp(a, b, i / (float)dragFrames), true);
+                        yield return null;
+                    }
                 input.SetPointer(b, false);
                 yield return null;
             }

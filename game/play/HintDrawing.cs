@@ -3,27 +3,110 @@ using Flushline.Engine;
 
 namespace Flushline.Game;
 
-/// <summary>One swipe of a level's solution, in the level's local space, with the pause to take before it.</summary>
-[Serializable]
-public struct HintCut
+/// <summary>How the finger makes one action of a solution.</summary>
+public enum HintGesture
 {
-    [Authored("Where the swipe starts, in the hint's local space")]
-    public Vector2 from;
-    [Authored("Where the swipe ends, in the hint's local space")]
-    public Vector2 to;
-    /// <summary>Seconds to wait before this swipe (after the level loaded, or after the previous swipe).</summary>
-    [Authored("Seconds to wait before this swipe (after the load, or after the previous swipe)", Min = 0, Max = 60)]
-    public float wait;
+    /// <summary>A straight swipe from <see cref="HintCut.from"/> to <see cref="HintCut.to"/> that cuts what it crosses.</summary>
+    Swipe,
+    /// <summary>A press on a draggable prop at <see cref="HintCut.from"/>, a move along the path, a release at <see cref="HintCut.to"/>.</summary>
+    Drag,
 }
 
 /// <summary>
-/// The hint of a level: its solution's swipes drawn as dashed lines with an arrow head, numbered in order when there
-/// are several. The swipes are
-/// data, so the same hint can be replayed through the pointer.
+/// One action of a level's solution, in the hint's local space, with the pause to take before it: a swipe, or a drag
+/// (press on a collider, move the finger through the path's points over the duration, release). Where the moment
+/// matters (a pendulum's swing, a platform's place) the wait carries it.
+/// </summary>
+[Serializable]
+public struct HintCut
+{
+    [Authored("Swipe (cuts what it crosses) or Drag (presses a draggable prop and moves it)")]
+    public HintGesture gesture;
+    [Authored("Where the swipe starts or the drag presses, in the hint's local space")]
+    public Vector2 from;
+    [Authored("Where the swipe ends or the drag lets go, in the hint's local space")]
+    public Vector2 to;
+    /// <summary>Seconds to wait before this action (after the level loaded, or after the previous action ended).</summary>
+    [Authored("Seconds to wait before this action (after the load, or after the previous action ended)", Min = 0, Max = 60)]
+    public float wait;
+    [Authored("Drag only: the points the finger passes between the press and the release, in order")]
+    public Vector2[] path;
+    [Authored("Drag only: seconds from the press to the release", Min = 0, Max = 30)]
+    public float duration;
+
+    public readonly bool isDrag => gesture == HintGesture.Drag;
+
+    /// <summary>A swipe between two points.</summary>
+    public static HintCut Swipe(Vector2 from, Vector2 to, float wait = 0f) => new() { from = from, to = to, wait = wait };
+
+    /// <summary>A drag pressed at <paramref name="from"/>, let go at <paramref name="to"/> after <paramref name="duration"/> seconds, passing <paramref name="path"/>.</summary>
+    public static HintCut Drag(Vector2 from, Vector2 to, float duration, float wait = 0f, params Vector2[] path) =>
+        new() { gesture = HintGesture.Drag, from = from, to = to, duration = duration, wait = wait, path = path };
+
+    /// <summary>Number of points of the finger's way: the press, the path, the release.</summary>
+    public readonly int pointCount => 2 + (isDrag && path != null ? path.Length : 0);
+
+    /// <summary>Point <paramref name="i"/> of the finger's way (0 the press, the last the release).</summary>
+    public readonly Vector2 Point(int i)
+    {
+        int last = pointCount - 1;
+        if (i <= 0) return from;
+        if (i >= last) return to;
+        return path[i - 1];
+    }
+
+    /// <summary>Length of the finger's way.</summary>
+    public readonly float length
+    {
+        get
+        {
+            float len = 0f;
+            for (int i = 1; i < pointCount; i++) len += Vector2.Distance(Point(i - 1), Point(i));
+            return len;
+        }
+    }
+
+    /// <summary>Where the finger is after <paramref name="fraction"/> (0..1) of the way, at an even speed along it.</summary>
+    public readonly Vector2 PointAt(float fraction)
+    {
+        float total = length;
+        if (total <= 0f || fraction <= 0f) return from;
+        if (fraction >= 1f) return to;
+        float goal = fraction * total;
+        for (int i = 1; i < pointCount; i++)
+        {
+            var a = Point(i - 1);
+            var b = Point(i);
+            float seg = Vector2.Distance(a, b);
+            if (goal <= seg && seg > 0f) return Vector2.Lerp(a, b, goal / seg);
+            goal -= seg;
+        }
+        return to;
+    }
+
+    /// <summary>This action with its points moved from the hint's local space to the world.</summary>
+    public readonly HintCut Transformed(Transform t)
+    {
+        var c = this;
+        c.from = t.TransformPoint(from);
+        c.to = t.TransformPoint(to);
+        if (path != null)
+        {
+            c.path = new Vector2[path.Length];
+            for (int i = 0; i < path.Length; i++) c.path[i] = t.TransformPoint(path[i]);
+        }
+        return c;
+    }
+}
+
+/// <summary>
+/// The hint of a level: its solution's actions in order. A swipe is a dashed line with an arrow head; a drag is a
+/// finger pad where to press, a dotted track of where to move it and a ring where to let go. Several actions are
+/// numbered. The actions are data, so the same hint can be replayed through the pointer.
 /// </summary>
 public class HintDrawing : Renderer
 {
-    [Authored("The solution's swipes, in order")]
+    [Authored("The solution's actions (swipes and drags), in order")]
     public List<HintCut> cuts = new();
     public Color lineColor = Color.Hex("#FFFFFF");
     public Color shadowColor = Color.Hex("#00000055");
@@ -31,13 +114,28 @@ public class HintDrawing : Renderer
     public Color badgeFill = Color.Hex("#FFC93C");
     public Color badgeOutline = Color.Hex("#2F3A4A");
     public Color badgeText = Color.Hex("#2F3A4A");
+    public Color dragColor = Color.Hex("#FFE27A");
 
     public HintDrawing() { sortingOrder = 50; }
 
-    /// <summary>The swipes in world space, in order.</summary>
+    /// <summary>The actions' press and release points in world space, with their waits, in order.</summary>
     public IEnumerable<(Vector2 from, Vector2 to, float wait)> WorldCuts()
     {
         foreach (var c in cuts) yield return (transform.TransformPoint(c.from), transform.TransformPoint(c.to), c.wait);
+    }
+
+    /// <summary>The actions in world space, in order.</summary>
+    public List<HintCut> WorldActions()
+    {
+        var list = new List<HintCut>(cuts.Count);
+        foreach (var c in cuts) list.Add(c.Transformed(transform));
+        return list;
+    }
+
+    /// <summary>How many of the actions are swipes (each costs a cut).</summary>
+    public int swipeCount
+    {
+        get { int n = 0; foreach (var c in cuts) if (!c.isDrag) n++; return n; }
     }
 
     public override void Draw(RenderContext ctx, Camera cam)
@@ -48,13 +146,15 @@ public class HintDrawing : Renderer
         float phase = (host?.Time.UnscaledTime ?? 0f) * 0.6f % (dash + gap);
         for (int i = 0; i < cuts.Count; i++)
         {
+            if (cuts[i].isDrag) { DrawDrag(ctx, m, cuts[i], ppu); continue; }
             var a = transform.TransformPoint(cuts[i].from);
             var b = transform.TransformPoint(cuts[i].to);
             DrawDashed(ctx, m, a, b, ppu, phase);
         }
         // Numbered badges at the start of each swipe: where the order matters, the hint says it.
         if (cuts.Count > 1)
-            for (int i = 0; i < cuts.Count; i++) DrawNumber(ctx, m, ppu, transform.TransformPoint(cuts[i].from), i);
+            for (int i = 0; i < cuts.Count; i++)
+                DrawNumber(ctx, m, ppu, transform.TransformPoint(cuts[i].from) + (cuts[i].isDrag ? new Vector2(0.42f, 0.42f) : Vector2.Zero), i);
     }
 
     private static readonly string[] s_digits = { "1", "2", "3", "4", "5", "6", "7", "8", "9" };
@@ -72,6 +172,55 @@ public class HintDrawing : Renderer
         var font = UiFonts.Heavy;
         var extent = backend.MeasureText(font, text, size);
         backend.DrawText(font, text, c - extent * 0.5f, size, badgeText * color);
+    }
+
+    /// <summary>
+    /// A drag: a filled finger pad where to press (with a pulsing ring), round dots along the way that travel
+    /// towards the release, an arrow head and an open ring where to let go. Dots and rings, never dashes, so a drag
+    /// never reads as a cut.
+    /// </summary>
+    private void DrawDrag(RenderContext ctx, Matrix3x2 m, HintCut local, float ppu)
+    {
+        var c = local.Transformed(transform);
+        var backend = ctx.Backend;
+        var tint = dragColor * color;
+        var shadow = shadowColor * color;
+        var outline = badgeOutline * color;
+        var shadowOffset = new Vector2(0.03f, -0.03f);
+        float total = c.length;
+        float time = host?.Time.UnscaledTime ?? 0f;
+        const float spacing = 0.3f;
+        float phase = time * 0.5f % spacing;
+        for (float s = phase + 0.3f; s < total - 0.3f; s += spacing)
+        {
+            var p = c.PointAt(s / total);
+            backend.FillCircle(Vector2.Transform(p + shadowOffset, m), 0.075f * ppu, shadow);
+            backend.FillCircle(Vector2.Transform(p, m), 0.075f * ppu, tint);
+        }
+        // Arrow head just before the release ring, along the last leg of the way.
+        var last = c.Point(c.pointCount - 2);
+        var dir = c.to - last;
+        if (dir.LengthSquared() > 1e-8f)
+        {
+            dir = Vector2.Normalize(dir);
+            var n = new Vector2(-dir.Y, dir.X);
+            var tipAt = c.to - dir * 0.3f;
+            Span<Vector2> tri = stackalloc Vector2[3];
+            tri[0] = Vector2.Transform(tipAt, m);
+            tri[1] = Vector2.Transform(tipAt - dir * 0.36f + n * 0.2f, m);
+            tri[2] = Vector2.Transform(tipAt - dir * 0.36f - n * 0.2f, m);
+            backend.FillConvex(tri, tint);
+        }
+        var release = Vector2.Transform(c.to, m);
+        backend.StrokeCircle(release, 0.26f * ppu, 0.1f * ppu, outline);
+        backend.StrokeCircle(release, 0.26f * ppu, 0.06f * ppu, tint);
+        // The press: a pad the size of a fingertip, and a ring that keeps pulsing out of it.
+        var press = Vector2.Transform(c.from, m);
+        float pulse = time * 0.8f % 1f;
+        backend.StrokeCircle(press, (0.28f + 0.3f * pulse) * ppu, 0.05f * ppu, tint.MultiplyAlpha(1f - pulse));
+        backend.FillCircle(press, 0.26f * ppu + 3f, outline);
+        backend.FillCircle(press, 0.26f * ppu, tint);
+        backend.FillCircle(press, 0.11f * ppu, lineColor * color);
     }
 
     private void DrawDashed(RenderContext ctx, Matrix3x2 m, Vector2 a, Vector2 b, float ppu, float phase)
@@ -103,10 +252,10 @@ public class HintDrawing : Renderer
     }
 }
 
-/// <summary>The tutorial of the first levels: a hand that keeps showing the first swipe of the solution.</summary>
+/// <summary>The tutorial of a level that teaches a gesture: a hand that keeps showing the first action of the solution (a swipe or a drag).</summary>
 public class TutorialHand : Renderer
 {
-    [Authored("The hint whose first swipe the hand shows")]
+    [Authored("The hint whose first action the hand shows")]
     public HintDrawing hint;
     [Authored("Seconds for one stroke of the hand", Min = 0.1, Max = 60)]
     public float period = 1.8f;
@@ -118,20 +267,35 @@ public class TutorialHand : Renderer
     public override void Draw(RenderContext ctx, Camera cam)
     {
         if (hint == null || hint.cuts.Count == 0) return;
-        var cut = hint.cuts[0];
-        var a = hint.transform.TransformPoint(cut.from);
-        var b = hint.transform.TransformPoint(cut.to);
+        var cut = hint.cuts[0].Transformed(hint.transform);
         float t = ((host?.Time.UnscaledTime ?? 0f) % period) / period;
-        // Press, sweep, lift: the trail shows what the swipe covers so far.
-        float sweep = Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(0.15f, 0.75f, t));
+        // Press, sweep, lift: the trail shows what the swipe covers so far. A drag holds the press a moment longer
+        // and keeps a grab ring under the finger, so it reads as "hold and pull", not "slash".
+        float sweep = Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(cut.isDrag ? 0.25f : 0.15f, 0.75f, t));
         float alpha = t < 0.85f ? 1f : 1f - (t - 0.85f) / 0.15f;
         var m = cam.WorldToSurface(ctx);
         float ppu = PixelScale(m);
-        var tip = Vector2.Lerp(a, b, sweep);
+        var tip = cut.PointAt(sweep);
         var backend = ctx.Backend;
+        var trail = Color.Hex("#FFFFFF99").MultiplyAlpha(alpha) * color;
         if (sweep > 0f)
-            backend.DrawLine(Vector2.Transform(a, m), Vector2.Transform(tip, m), 0.12f * ppu, Color.Hex("#FFFFFF99").MultiplyAlpha(alpha) * color);
-        DrawHand(backend, m, ppu, tip, alpha * color.A, t < 0.15f || t > 0.75f ? 1.08f : 1f);
+        {
+            // The way so far, through the drag's bends.
+            float total = cut.length, done = sweep * total, walked = 0f;
+            for (int i = 1; i < cut.pointCount && walked < done; i++)
+            {
+                var a = cut.Point(i - 1);
+                var b = cut.Point(i);
+                float seg = Vector2.Distance(a, b);
+                var end = walked + seg <= done ? b : Vector2.Lerp(a, b, seg > 0f ? (done - walked) / seg : 1f);
+                backend.DrawLine(Vector2.Transform(a, m), Vector2.Transform(end, m), 0.12f * ppu, trail);
+                walked += seg;
+            }
+        }
+        bool pressed = t >= 0.12f && t <= 0.78f;
+        if (cut.isDrag && pressed)
+            backend.StrokeCircle(Vector2.Transform(tip, m), 0.3f * ppu, 0.07f * ppu, Color.Hex("#FFE27A").MultiplyAlpha(alpha) * color);
+        DrawHand(backend, m, ppu, tip, alpha * color.A, pressed ? 1f : 1.08f);
     }
 
     private void DrawHand(IRenderBackend backend, Matrix3x2 m, float ppu, Vector2 tip, float alpha, float scale)

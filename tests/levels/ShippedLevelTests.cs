@@ -116,7 +116,7 @@ public class ShippedLevelTests
         var level = run.Gp.currentLevel;
         Assert.True(level.target.triggered);
         Assert.True(run.Gp.timeCounter > 0f, $"the countdown had run out ({run.Gp.timeCounter:0.00} s left)");
-        Assert.Equal(3 - level.hintObj.GetComponent<HintDrawing>().cuts.Count, run.Gp.cutter.cutRemain);
+        Assert.Equal(3 - level.hintObj.GetComponent<HintDrawing>().swipeCount, run.Gp.cutter.cutRemain);
         Assert.Empty(run.Errors);
     }
 
