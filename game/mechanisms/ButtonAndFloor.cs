@@ -10,9 +10,9 @@ namespace Flushline.Game;
 /// </summary>
 public class ButtonAndFloor : Component, IAuthoringCheck
 {
-    [Authored("How far the floor rises, in world units straight up")]
+    [Authored("How far the floor rises, in world units straight up", Min = 0)]
     public float upHeight = 1f;
-    [Authored("Rising speed in world units per second")]
+    [Authored("Rising speed in world units per second", Min = 0)]
     public float speed = 1f;
     [Authored("The button's figure; it plays \"down\" on every press")]
     public SkeletonAnimation btnSkeleton;

@@ -11,9 +11,9 @@ namespace Flushline.Game;
 /// </summary>
 public class DragPlatform : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IAuthoringCheck
 {
-    [Authored("Track length, centred on the parent's origin along the parent's x axis")]
+    [Authored("Track length, centred on the parent's origin along the parent's x axis", Min = 0)]
     public float range = 3f;
-    [Authored("Drawn thickness of the track")]
+    [Authored("Drawn thickness of the track", Min = 0)]
     public float thickness = 0.07f;
     [Authored("The body that is dragged")]
     public Rigidbody2D platform;

@@ -6,7 +6,7 @@ namespace Flushline.Game;
 /// <summary>The groove a drag platform slides in: a rounded slot of <see cref="size"/> with stops at both ends.</summary>
 public class DragTrack : Renderer
 {
-    [Authored("Drawn length and thickness of the track (the drag platform's check sets it)")]
+    [Authored("Drawn length and thickness of the track (the drag platform's check sets it)", Min = 0)]
     public Vector2 size = new(3f, 0.07f);
     [Authored("Colour of the groove")]
     public Color grooveColor = Color.Hex("#5B6275");

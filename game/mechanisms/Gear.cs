@@ -8,9 +8,9 @@ namespace Flushline.Game;
 /// </summary>
 public class Gear : Component, IAuthoringCheck
 {
-    [Authored("Degrees per second: positive turns counter-clockwise, negative clockwise")]
+    [Authored("Degrees per second: positive turns counter-clockwise, negative clockwise", Min = -3600, Max = 3600)]
     public int rotateSpeed = 90;
-    [Authored("Radius of the gear; the authoring check sizes the object to twice this")]
+    [Authored("Radius of the gear; the authoring check sizes the object to twice this", Min = 0.01)]
     public float radius = 0.4f;
     [Authored("The body that is turned")]
     public Rigidbody2D rb;

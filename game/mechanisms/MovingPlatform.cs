@@ -10,9 +10,9 @@ namespace Flushline.Game;
 /// </summary>
 public class MovingPlatform : Component, IAuthoringCheck
 {
-    [Authored("Total travel along the object's right axis, centred on where the body starts (world units)")]
+    [Authored("Total travel along the object's right axis, centred on where the body starts (world units)", Min = 0)]
     public float range;
-    [Authored("Travel speed in world units per second")]
+    [Authored("Travel speed in world units per second", Min = 0)]
     public float speed;
     [Authored("Starting direction: 1 heads for the right end, -1 for the left end, any other value keeps the platform still")]
     public int startDir = 1;

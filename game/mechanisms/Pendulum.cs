@@ -12,11 +12,11 @@ public class Pendulum : Component, IAuthoringCheck
 {
     [Authored("Start: 1 at phase 0 moving forward, -1 at phase 0.5 moving back, any other value keeps it still")]
     public int swingDir = 1;
-    [Authored("Radius of the weight; its object is scaled to twice this")]
+    [Authored("Radius of the weight; its object is scaled to twice this", Min = 0.01)]
     public float circleRad = 0.6f;
-    [Authored("Chain length: from the pivot to the weight's centre")]
+    [Authored("Chain length: from the pivot to the weight's centre", Min = 0.1)]
     public float swingRadius = 12f;
-    [Authored("Full swing in degrees, centred on straight down")]
+    [Authored("Full swing in degrees, centred on straight down", Min = 1, Max = 180)]
     public float swingAngle = 50f;
     [Authored("Phase (0..1) to swing fraction (0 one end, 1 the other); the same value at 0 and 1 swings smoothly")]
     public AnimationCurve speedAC = DefaultSwing();
