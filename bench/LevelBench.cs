@@ -89,7 +89,7 @@ public static class LevelBench
         {
             clock.Stop();
             run.MachineSeconds = clock.Elapsed.TotalSeconds;
-            host.Release();
+            host.Dispose();
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         return run;

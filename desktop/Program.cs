@@ -16,7 +16,9 @@ public static class Program
     /// Runs the program with its streams and environment given (tests call this directly); returns the exit code:
     /// 0 done, 1 could not run (no display, data folder unusable, screenshot not written), 2 bad command line.
     /// </summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env, Func<Func<string, string?>, string?>? probe = null)
+    /// <param name="setUp">called with the host before its first scene opens (tests load the machine through it)</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env, Func<Func<string, string?>, string?>? probe = null,
+        Action<Host>? setUp = null)
     {
         IReadOnlyList<SceneCatalog.Entry> scenes;
         try { scenes = SceneCatalog.Discover(typeof(GameScenes).Assembly, typeof(Flushline.Game.Singleton<>).Assembly); }
@@ -65,6 +67,8 @@ public static class Program
         }
         host.App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
         host.App.Reachability = new Flushline.Engine.Sdk.NetworkProbe().Reachability;
+        host.App.IsHeadless = options.Headless;
+        setUp?.Invoke(host);
 
         GameScenes.Register(host);
         if (options.Level is int level)
@@ -120,6 +124,9 @@ public static class HeadlessLoop
             // Frames run faster than real time here, but a background load still takes real time: let it finish
             // first, so a level starts at the same game time however fast the machine spins the frames.
             if (host.Scenes.IsPreparing) host.Scenes.WaitForPreparations(TimeSpan.FromSeconds(60));
+            // The same for a remote fetch: its values then come at the same game time in every run.
+            var work = host.GetService<BackgroundWork>();
+            if (work != null && work.IsBusy) work.Wait(TimeSpan.FromSeconds(60));
             long a = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step(dt);
             host.Render(backend);

@@ -12,7 +12,7 @@ namespace Flushline.Engine;
 /// Update; timed sequences; delayed calls; frame systems (tweens, audio clocks); LateUpdate; end-of-frame
 /// destroys and scene switches. Drawing is separate (<see cref="Render"/>).
 /// </summary>
-public class Host
+public class Host : IDisposable
 {
     [ThreadStatic] private static Host? t_current;
 
@@ -66,6 +66,36 @@ public class Host
 
     /// <summary>Clears <see cref="Current"/> when it is this host.</summary>
     public void Release() { if (t_current == this) t_current = null; }
+
+    /// <summary>True once <see cref="Dispose"/> ran.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Ends the host: raises the quit event (when the program has not), disposes every service that holds
+    /// something of the machine (the SDKs' callback thread, HTTP clients) and releases the thread. A process that
+    /// makes many hosts (tests, benchmarks) keeps nothing of the ones it disposed.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        var previous = t_current;
+        MakeCurrent();
+        try
+        {
+            if (!App.IsQuitting) App.RaiseQuit();
+            foreach (var service in _services.Values.Distinct().ToArray())
+            {
+                if (service is not IDisposable d) continue;
+                try { d.Dispose(); }
+                catch (Exception e) { Log.Error($"disposing {service.GetType().Name} failed: {e.Message}"); }
+            }
+        }
+        finally
+        {
+            t_current = previous == this ? null : previous;
+        }
+    }
 
     /// <summary>Puts saves and preferences in <paramref name="folder"/> (created when missing).</summary>
     public void UseDataFolder(string folder)

@@ -26,6 +26,9 @@ public sealed class SdkDispatcher : IDisposable
         if (clock is SteppedSdkClock stepped) stepped.Attach(this);
     }
 
+    /// <summary>Whether the dispatcher's thread still runs (it ends soon after <see cref="Dispose"/>).</summary>
+    public bool IsThreadAlive => _thread.IsAlive;
+
     /// <summary>The managed id of the dispatcher's thread.</summary>
     public int ThreadId => _thread.ManagedThreadId;
 
@@ -109,8 +112,10 @@ public sealed class SdkDispatcher : IDisposable
         }
     }
 
+    /// <summary>Drops the scheduled work and ends the thread (waiting a moment for a callback that is running).</summary>
     public void Dispose()
     {
         lock (_gate) { _disposed = true; _items.Clear(); Monitor.PulseAll(_gate); }
+        if (!IsDispatcherThread) _thread.Join(TimeSpan.FromSeconds(2));
     }
 }

@@ -52,7 +52,7 @@ public class RemoteConfig : Singleton<RemoteConfig>
         var h = host;
         var fetch = Service.FetchAsync(TimeSpan.Zero);
         var handled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        fetch.ContinueWith(t => h.MainThread.Post(() =>
+        var handedOver = fetch.ContinueWith(t => h.MainThread.Post(() =>
         {
             _ = t.Exception; // observed here; the service's Info says why it failed
             try
@@ -62,6 +62,7 @@ public class RemoteConfig : Singleton<RemoteConfig>
             }
             catch (Exception e) { handled.SetException(e); throw; }
         }), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        BackgroundWork.Of(h).Track(handedOver);
         return handled.Task;
     }
 

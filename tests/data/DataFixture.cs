@@ -24,13 +24,13 @@ public sealed class DataHost : IDisposable
     public IEnumerable<string> Infos => Lines.Where(l => l.level == LogLevel.Info).Select(l => l.text);
 
     /// <summary>A second launch on the same data folder.</summary>
-    public DataHost Relaunch() { Host.Release(); return new DataHost(Folder) { _ownsFolder = false }; }
+    public DataHost Relaunch() { Host.Dispose(); return new DataHost(Folder) { _ownsFolder = false }; }
 
     private bool _ownsFolder = true;
 
     public void Dispose()
     {
-        Host.Release();
+        Host.Dispose();
         if (_ownsFolder) try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

@@ -6,11 +6,13 @@ namespace Flushline.Tests.Desktop;
 /// <summary>The autoplay as a player runs it: the whole program, headless, from the loading scene on.</summary>
 public class AutoplayProgramTests
 {
-    private static (int code, string stdout) Run(string dataDir, params string[] args)
+    private static (int code, string stdout) Run(string dataDir, params string[] args) => Run(dataDir, null, args);
+
+    private static (int code, string stdout) Run(string dataDir, Action<Flushline.Engine.Host>? setUp, params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        int code = Program.Run(args.Concat(new[] { "--data-dir", dataDir }).ToArray(), o, e, _ => null);
+        int code = Program.Run(args.Concat(new[] { "--data-dir", dataDir }).ToArray(), o, e, _ => null, setUp: setUp);
         Flushline.Engine.Host.Current?.Release();
         return (code, o.ToString());
     }
@@ -28,6 +30,26 @@ public class AutoplayProgramTests
     {
         var (code, stdout) = Run(Folder(consentAnswered: true), "--level", "2", "--autoplay", "hint", "--headless");
         Assert.Matches(@"^level 2: won in \d+\.\d s\s*$", stdout.Split('\n').First(l => l.StartsWith("level 2:")) + "\n");
+        Assert.Equal(0, code);
+    }
+
+    /// <summary>Makes every frame cost real time on the main thread, as a busy machine does.</summary>
+    private sealed class SlowFrames(double milliseconds) : Flushline.Engine.IFrameSystem
+    {
+        public void FrameStep(float scaledDelta, float unscaledDelta)
+        {
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(milliseconds / 1000.0 * System.Diagnostics.Stopwatch.Frequency);
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < until) Thread.SpinWait(50);
+        }
+    }
+
+    [Fact]
+    public void A_fresh_folder_autoplay_wins_however_slow_the_main_thread_runs()
+    {
+        // No form can be answered without a screen, and the SDKs wait on the game's clock, so a slow frame
+        // changes nothing of what the player sees: the same win as on a used folder.
+        var (code, stdout) = Run(Folder(consentAnswered: false), h => h.SetService(new SlowFrames(2)), "--level", "1", "--autoplay", "hint", "--headless");
+        Assert.Contains(stdout.Split('\n'), l => l.StartsWith("level 1: won in "));
         Assert.Equal(0, code);
     }
 }

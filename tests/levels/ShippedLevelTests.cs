@@ -69,7 +69,7 @@ public class ShippedLevelTests
             }
             if (level.tutObj != null) Assert.Same(hint, level.tutObj.GetComponent<TutorialHand>().hint);
         }
-        finally { host.Release(); }
+        finally { host.Dispose(); }
     }
 
     private static float Vector2Length(System.Numerics.Vector2 v) => v.Length();
@@ -100,7 +100,7 @@ public class ShippedLevelTests
                 Assert.Contains("maxTime", prepared.Problems[0]);
                 Assert.Contains("level03.json", prepared.Problems[1]);
             }
-            finally { host.Release(); }
+            finally { host.Dispose(); }
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

@@ -197,7 +197,7 @@ internal sealed class PlayRig : IDisposable
     public void Dispose()
     {
         Sdks.Dispose();
-        Host.Release();
+        Host.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

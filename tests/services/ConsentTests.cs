@@ -130,4 +130,28 @@ public class ConsentTests
         rig.Run(0.5f);
         Assert.Equal(true, rig.Consent.StoredAnswer);
     }
+
+    [Fact]
+    public void Without_a_screen_no_form_is_offered_and_the_sdks_wait_on_the_game_clock()
+    {
+        var host = new Host(); // the program's own host, not the tests' headless one: the flag decides
+        try
+        {
+            host.App.IsHeadless = true;
+            host.UseDataFolder(ServiceRig.NewDataDir());
+            var sdks = Sdks.For(host);
+            Assert.IsType<SteppedSdkClock>(sdks.Clock);
+            var go = new GameObject("Consent");
+            var cmp = go.AddComponent<CMP>();
+            int ok = 0;
+            cmp.onConsentOk.AddListener(() => ok++);
+            for (int i = 0; i < 120; i++) host.Step(1f / 60f);
+            Assert.Equal(ConsentStatus.Required, sdks.Consent.ConsentStatus); // the information was updated, in game time
+            Assert.False(sdks.Consent.IsConsentFormAvailable);
+            Assert.Null(sdks.Screen.ConsentForm);
+            Assert.Equal(0, ok);
+            Assert.Equal(TrackingPermission.Unknown, sdks.Tracking.Permission);
+        }
+        finally { host.Dispose(); }
+    }
 }

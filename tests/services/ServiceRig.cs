@@ -124,6 +124,6 @@ internal sealed class ServiceRig : IDisposable
     public void Dispose()
     {
         Sdks.Dispose();
-        Host.Release();
+        Host.Dispose();
     }
 }
