@@ -98,7 +98,7 @@ public sealed class LevelRun : IDisposable
 
     public void Dispose()
     {
-        Host.Release();
+        Host.Dispose(); // ends its SDK callback thread too
         try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
