@@ -146,6 +146,8 @@ public static class GameScene
         var het = BuildOutOfLevels(root, gp, sounds, rate);
         BuildSettings(settings, sounds);
         LevelMapPanel.Build(root, menu.panel, backdrop, cam, sounds);
+        var shop = ShopPanel.Build(root, sounds, menu.panel);
+        var progress = ProgressPanels.Build(root, sounds, victory, gp, shop);
 
         cutter.itemLM = 1 << Layers.Item;
         cutter.slideLM = 1 << Layers.Breakable;
@@ -170,6 +172,8 @@ public static class GameScene
         gp.victoryUI = victory;
         gp.hetLevelUI = het;
         gp.loseUI = lose;
+        gp.shopUI = shop;
+        gp.popupTheme = progress.offer;
         gp.victoryPS = burst;
         gp.levelPrefabs = prepared.Levels;
         if (host.GetService<LaunchRequest>() is { Level: int level } launch)
@@ -182,7 +186,7 @@ public static class GameScene
             auto.lingerSeconds = launch.LingerSeconds;
         }
         gpObj.SetActive(true);
-        host.SetService(new GameScenePanels { settings = settings });
+        host.SetService(new GameScenePanels { settings = settings, shop = shop, skinClaim = progress.claim, skinBar = progress.bar });
         PanelOpeners.Arm(host);
     }
 
@@ -294,18 +298,20 @@ public static class GameScene
 
     private static GameObject BuildVictory(RectTransform root, GamePlay gp, GameSounds sounds, Camera victoryCam, RateGame rate)
     {
-        var panel = Modal(root, "Victory", new Vector2(900, 1180), out var card);
+        var panel = Modal(root, "Victory", new Vector2(900, 1100), out var card);
+        // Above the medium-rectangle ad that the skin bar brings up at the bottom of the screen.
+        ((RectTransform)card.transform).Place(GameUi.Bottom, new Vector2(900, 1100), new Vector2(0, ShopPanel.AdRoom + 550));
         GameUi.Ribbon("Banner", card.transform, 760, 40, GameUi.Green, "Level Complete!");
         ResultExtras.AddStars(panel, card.transform);
         // The goal in a frame: the seated character on the tilted toilet.
-        var frame = GameUi.Image("Frame", card.transform, GameUi.Top, new Vector2(720, 500), new Vector2(0, -590), GameUi.Ink, ImageShape.RoundedRectangle, 40f);
-        var picture = GameUi.Node("Picture", frame.transform, GameUi.Center, new Vector2(690, 470), Vector2.Zero).AddComponent<WorldPicture>();
+        var frame = GameUi.Image("Frame", card.transform, GameUi.Top, new Vector2(720, 420), new Vector2(0, -470), GameUi.Ink, ImageShape.RoundedRectangle, 40f);
+        var picture = GameUi.Node("Picture", frame.transform, GameUi.Center, new Vector2(690, 390), Vector2.Zero).AddComponent<WorldPicture>();
         picture.source = victoryCam;
 
-        var next = GameUi.Button("Next", card.transform, GameUi.Bottom, new Vector2(560, 170), new Vector2(0, 240), GameUi.Green, "NEXT", Icons.Next(), 80, sounds.click);
+        var next = GameUi.Button("Next", card.transform, GameUi.Bottom, new Vector2(460, 150), new Vector2(160, 110), GameUi.Green, "NEXT", Icons.Next(), 72, sounds.click);
         next.onClick.AddAuthored(rate.UpdatePlayCount);
         next.onClick.AddAuthored(gp._NextLevel);
-        var replay = GameUi.Button("Replay", card.transform, GameUi.Bottom, new Vector2(300, 110), new Vector2(0, 85), GameUi.Orange, "Replay", Icons.Replay(), 48, sounds.click);
+        var replay = GameUi.Button("Replay", card.transform, GameUi.Bottom, new Vector2(300, 150), new Vector2(-240, 110), GameUi.Orange, "Replay", Icons.Replay(), 50, sounds.click);
         replay.onClick.AddAuthored(rate.UpdatePlayCount);
         replay.onClick.AddAuthored(gp, nameof(GamePlay._Replay), false);
         ResultExtras.AddHome(card.transform, gp, sounds, new Vector2(-330, 85));

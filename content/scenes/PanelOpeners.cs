@@ -21,6 +21,9 @@ public sealed class PanelOpenerAttribute(string name, string description = "") :
 public sealed class GameScenePanels
 {
     public GameObject settings;
+    public ShopUI shop;
+    public SkinUnlockUI skinClaim;
+    public SkinProgressUI skinBar;
 }
 
 /// <summary>What the program asked to open over the game scene once it is loaded.</summary>
@@ -117,7 +120,34 @@ public static class PanelOpeners
         level.player.VeDich();
         if (gp.victoryCamera != null) gp.victoryCamera.position = level.target.transform.position + new System.Numerics.Vector2(-1f, 0.5f);
         gp.gamePlayUI.SetActive(false);
+        var bar = Panels(host).skinBar;
+        if (bar != null) bar.lookOnly = true;
         gp.victoryUI.SetActive(true);
+    }
+
+    [PanelOpener("shop", "the shop over the main menu")]
+    private static void OpenShop(Host host) => Panels(host).shop.gameObject.SetActive(true);
+
+    [PanelOpener("skin-claim", "the claim of the skin the bar works toward, over the victory panel")]
+    private static void OpenSkinClaim(Host host)
+    {
+        OpenVictory(host);
+        var data = GameManager.instance.userData;
+        var goal = data.currentUnlockSkin;
+        if (data.boughtSkins.Contains(goal))
+        {
+            var buyable = GamePlay.instance.GetBuyableSkins();
+            if (buyable.Count > 0) goal = buyable[0];
+        }
+        Panels(host).skinClaim.Show(goal);
+    }
+
+    [PanelOpener("offer", "the toilet-theme offer over the level the record is at")]
+    private static void OpenOffer(Host host)
+    {
+        var gp = LoadProgressLevel();
+        gp.popupTheme.showOffer();
+        if (!gp.popupTheme.gameObject.activeSelf) host.Log.Warning("every toilet theme is owned: there is no offer to show");
     }
 
     [PanelOpener("lose", "the lose panel over the level the record is at")]

@@ -138,8 +138,23 @@ public sealed class UiSystem : IRenderPass
                 if (_host.RethrowExceptions) throw;
             }
         }
+        var mask = MaskOf(go);
+        if (mask != null && t is RectTransform maskRect)
+        {
+            _draw.SetSpace(t);
+            _draw.Backend.PushClip(_draw.ToSurfaceRect(maskRect.rect));
+        }
         for (int i = 0; i < t.childCount; i++) drawn += DrawTree(t.GetChild(i), alpha);
+        if (mask != null && t is RectTransform) _draw.Backend.PopClip();
         return drawn;
+    }
+
+    private static RectMask2D? MaskOf(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectMask2D m && m.enabled) return m;
+        return null;
     }
 
     /// <summary>
@@ -164,6 +179,8 @@ public sealed class UiSystem : IRenderPass
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
+        // Nothing of a masked subtree is hit outside its mask.
+        if (MaskOf(go) is { } mask && !mask.ContainsScreenPoint(screen)) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g && g.enabled) blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;

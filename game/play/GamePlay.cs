@@ -23,6 +23,8 @@ public partial class GamePlay : Singleton<GamePlay>
     public Image clockFill;
     public GameObject mainUI, gamePlayUI, victoryUI, hetLevelUI;
     public LoseUI loseUI;
+    public ShopUI shopUI;
+    public PopupTheme popupTheme;
     public ParticleBurst victoryPS;
     public List<Level> levelPrefabs = new();
 
@@ -54,6 +56,7 @@ public partial class GamePlay : Singleton<GamePlay>
         Application.targetFrameRate = 60;
         if (levelText != null) levelText.text = "Level " + (currentLevelId + 1);
         Invoke(nameof(_OpenMainUI), 0.1f);
+        if (shopUI != null) shopUI.LoadData();
     }
 
     protected override void OnEnable()
@@ -137,7 +140,7 @@ public partial class GamePlay : Singleton<GamePlay>
 
         if (!replayed && !justLost)
         {
-            // The theme offer is asked here too once its panel is in the scene.
+            if (popupTheme != null) popupTheme.StartALevel();
             if (rateGameUI != null) rateGameUI.CheckRate();
         }
     }
@@ -292,6 +295,31 @@ public partial class GamePlay : Singleton<GamePlay>
     {
         userData.PrevLevel();
         loadLevel(currentLevelId);
+    }
+
+    /// <summary>The toilet themes of the shop the player does not own, in id order (a new list each call).</summary>
+    public List<int> GetBuyableToilets()
+    {
+        var list = new List<int>();
+        int count = shopUI != null ? shopUI.toiletThemes.Length : 0;
+        for (int i = 0; i < count; i++)
+            if (!userData.boughtToilets.Contains(i)) list.Add(i);
+        return list;
+    }
+
+    /// <summary>The skins of the shop's skin buttons the player does not own, in button order (a new list each call).</summary>
+    public List<Skin> GetBuyableSkins()
+    {
+        var list = new List<Skin>();
+        if (shopUI == null) return list;
+        var buttons = shopUI.playerThemes;
+        int count = buttons.Length;
+        for (int i = 0; i < count; i++)
+        {
+            var skin = new Skin(buttons[i].itemId, buttons[i].gender);
+            if (!userData.boughtSkins.Contains(skin)) list.Add(skin);
+        }
+        return list;
     }
 
     // Ads: the close list of an interstitial fires exactly once (at once when none shows); a rewarded completion only when earned.

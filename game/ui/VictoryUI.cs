@@ -1,0 +1,25 @@
+using Flushline.Engine;
+
+namespace Flushline.Game;
+
+/// <summary>
+/// The victory panel: replay and next stay hidden while the skin bar fills (the bar's done event shows them again);
+/// closing the panel closes the bar with it.
+/// </summary>
+public class VictoryUI : Component
+{
+    public GameObject skinProgressUI;
+    public GameObject replayBtn;
+    public GameObject nextBtn;
+
+    protected override void OnEnable()
+    {
+        if (replayBtn != null) replayBtn.SetActive(false);
+        if (nextBtn != null) nextBtn.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        if (skinProgressUI != null) skinProgressUI.SetActive(false);
+    }
+}
