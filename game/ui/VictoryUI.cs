@@ -4,7 +4,8 @@ namespace Flushline.Game;
 
 /// <summary>
 /// The victory panel: replay and next stay hidden while the skin bar fills (the bar's done event shows them again);
-/// closing the panel closes the bar with it.
+/// closing the panel closes the bar with it, and the medium-rectangle ad the bar brought up (left on screen, it
+/// would cover the menu's controls after going home from the panel).
 /// </summary>
 public class VictoryUI : Component
 {
@@ -21,5 +22,6 @@ public class VictoryUI : Component
     protected override void OnDisable()
     {
         if (skinProgressUI != null) skinProgressUI.SetActive(false);
+        NimboBridge.instance?.HideMRECs();
     }
 }

@@ -244,8 +244,9 @@ public class MapAndStarsTests
         rig.Play();
         rig.WinByHint();
         Assert.True(gp.victoryUI.activeSelf);
-        rig.Host.RunSeconds(0.6f);
-        rig.Host.Click(PlayRig.Center(PlayRig.Find(gp.victoryUI, "Next")));
+        var nextButton = PlayRig.Find(gp.victoryUI, "Next");
+        Assert.True(rig.Host.RunUntil(() => nextButton.activeSelf, 3f), "next did not come back after the skin bar"); // hidden while the bar fills
+        rig.Host.Click(PlayRig.Center(nextButton));
         rig.Host.RunFrames(2);
         Assert.True(gp.hetLevelUI.activeSelf);
         Assert.False(gp.victoryUI.activeSelf);

@@ -59,11 +59,13 @@ public class SkinBarTests
         Assert.True(Replay(rig).activeSelf);
         Assert.False(Claim(rig).gameObject.activeSelf);
 
-        // Leaving the panel closes the bar with it.
-        rig.Gp._NextLevel();
+        // Going home closes the panel, the bar with it and the medium rectangle it brought up (over the menu's controls).
+        Assert.True(NimboBridge.instance.IsMRECsShowing);
+        rig.Gp._Back2Main();
         rig.Host.RunFrames(3);
         Assert.False(rig.Gp.victoryUI.activeSelf);
         Assert.False(bar.gameObject.activeSelf);
+        Assert.False(NimboBridge.instance.IsMRECsShowing);
     }
 
     [Theory]
