@@ -23,6 +23,9 @@ public class OpenPanelTests
             "settings" => rig.Host.GetService<GameScenePanels>().settings,
             "victory" => gp.victoryUI,
             "lose" => gp.loseUI.gameObject,
+            "shop" => gp.shopUI.gameObject,
+            "skin-claim" => rig.Host.GetService<GameScenePanels>().skinClaim.gameObject,
+            "offer" => gp.popupTheme.gameObject,
             "map" => rig.Host.GetService<LevelMap>().gameObject,
             _ => gp.hetLevelUI,
         };
@@ -30,6 +33,7 @@ public class OpenPanelTests
         Assert.False(gp.gamePlayUI.activeSelf);
         Assert.Equal(0, rig.Data.currentLevelId);
         Assert.False(File.Exists(Path.Combine(rig.DataDir, "user_data.voP")), "looking at a panel wrote the record");
+        Assert.False(rig.Host.Prefs.HasKey(SkinProgressUI.PercentKey), "looking at the victory panel moved the skin bar");
     }
 
     [Fact]
