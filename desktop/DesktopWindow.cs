@@ -55,6 +55,8 @@ internal sealed class DesktopWindow : IDisposable
         _backend = new RaylibRenderBackend(host.App.ContentPath, host.Log);
         var stats = new FrameStats();
         var work = new FrameStats(); // stepping and drawing, without the wait for the next frame
+        var probe = options.Stats ? new ScreenProbe() : null;
+        double interval = 0;
         int appliedFps = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -68,9 +70,11 @@ internal sealed class DesktopWindow : IDisposable
 
             double now = clock.Elapsed.TotalSeconds;
             float dt = first ? 1f / fps : (float)(now - last);
+            interval = first ? 0 : now - last;
             last = now;
             if (!first) stats.Add(dt);
             first = false;
+            probe?.BeginFrame(host);
 
             UpdateTarget(host);
             FeedInput(host);
@@ -94,7 +98,9 @@ internal sealed class DesktopWindow : IDisposable
             // Render targets are stored bottom-up: a negative source height shows them upright.
             Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
                 new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-            work.Add(clock.Elapsed.TotalSeconds - now);
+            double worked = clock.Elapsed.TotalSeconds - now;
+            work.Add(worked);
+            probe?.EndFrame(host, interval, worked);
             Raylib.EndDrawing();
 
             if (due) break;
@@ -106,6 +112,7 @@ internal sealed class DesktopWindow : IDisposable
         {
             stdout.WriteLine(stats.Summary("window"));
             stdout.WriteLine(work.Summary("window work (step, render, blit; before the swap)"));
+            foreach (var line in probe!.Report()) stdout.WriteLine(line);
         }
         return code;
     }

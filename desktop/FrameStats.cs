@@ -3,7 +3,7 @@ namespace Flushline.Desktop;
 /// <summary>Frame times of a run, summarised as the --stats line and in the benchmark figures.</summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _ms = new(4096);
+    private readonly List<double> _ms = new(16384); // room for minutes of frames: recording one allocates nothing
 
     public int Frames => _ms.Count;
     public double TotalSeconds { get; private set; }

@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Every screen of the game in the window under a virtual screen (software OpenGL, a 540 x 960 window), each run
+# printing the --stats probe's line per screen: the loading screen and the menu, the settings panel (opened with a
+# click), each level played by its hint and its victory panel, and the lose panel (level 1 left alone until time
+# runs out). Usage: bash bench/render-screens.sh [LEVELS...]  (default: 1 to 12). Needs Xvfb and xdotool.
+set -u
+cd "$(dirname "$0")/.."
+dotnet build -c Release desktop -v q -nologo >/dev/null || exit 1
+bin=desktop/bin/Release/net10.0/Flushline
+levels=("$@"); [ ${#levels[@]} -eq 0 ] && levels=(1 2 3 4 5 6 7 8 9 10 11 12)
+disp=:$((70 + RANDOM % 20))
+Xvfb "$disp" -screen 0 1280x1400x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
+trap 'kill $xvfb 2>/dev/null' EXIT
+sleep 1
+export DISPLAY=$disp
+fresh() { local d; d=$(mktemp -d /tmp/render-screens.XXXX); echo '{"answer":"agree","time":"2026-12-22T20:00:00Z"}' > "$d/consent.json"; echo "$d"; }
+only() { grep '^screen ' | grep -v "$1" ; }
+
+echo "== menu (10 s)"
+"$bin" --data-dir "$(fresh)" --after 10 --stats 2>/dev/null | grep '^screen '
+
+echo "== settings (opened at 4 s, 10 s in all)"
+"$bin" --data-dir "$(fresh)" --after 10 --stats > /tmp/render-settings.txt 2>/dev/null & pid=$!
+sleep 4
+win=$(xdotool search --name Flushline | head -1)
+# The gear at the top right of the menu: 90 % across, 6 % down the 540 x 960 window.
+xdotool mousemove --window "$win" 486 58 mousedown 1; sleep 0.1; xdotool mouseup 1
+wait $pid; grep '^screen ' /tmp/render-settings.txt
+
+for n in "${levels[@]}"; do
+  echo "== level $n by its hint, then its victory panel"
+  "$bin" --data-dir "$(fresh)" --level "$n" --autoplay hint --stats 2>/dev/null | grep -E '^screen game|^level'
+done
+
+echo "== lose (level 1 left alone)"
+"$bin" --data-dir "$(fresh)" --level 1 --after 20 --stats 2>/dev/null | grep '^screen game'

@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using Flushline.Engine;
+
+namespace Flushline.Desktop;
+
+/// <summary>
+/// The frame-time probe behind <c>--stats</c>: frames are filed under the screen they showed (the active scene and
+/// its topmost open panel, such as "game / Victory"), and for each screen it reports frames per second, the frame
+/// interval's p50/p95/p99, the main thread's work per frame (input, step, render; before the swap), the CPU the
+/// other threads spent per frame (the software rasteriser's share under a virtual screen), and the bytes allocated
+/// on the main thread per frame after the screen's first frames, with what Aether allocated inside its step shown apart.
+/// Recording a frame allocates nothing once a screen has been seen.
+/// </summary>
+internal sealed class ScreenProbe
+{
+    /// <summary>Frames of each visit to a screen left out of the allocation figures (first layouts, caches, JIT).</summary>
+    public const int WarmUpFrames = 60;
+
+    private sealed class Screen
+    {
+        public readonly string Name;
+        public readonly FrameStats Intervals = new(), Work = new();
+        public double OtherCpuSeconds;
+        public long Bytes, AetherBytes, MaxBytes;
+        public int CountedFrames;
+        public Screen(string name) { Name = name; }
+    }
+
+    private readonly Dictionary<(Scene?, GameObject?), Screen> _screens = new();
+    private readonly List<Screen> _order = new();
+    private Screen? _current;
+    private int _visitFrames;
+
+    // Per frame, between BeginFrame and EndFrame.
+    private long _bytes0, _aether0;
+    private double _process0, _thread0;
+
+    /// <summary>The screen the frame being recorded belongs to (tests).</summary>
+    public string? CurrentName => _current?.Name;
+
+    /// <summary>Call at the start of a frame, before input and the step.</summary>
+    public void BeginFrame(Host host)
+    {
+        // The rasteriser's threads work on a frame's triangles until the swap and beyond: their CPU is counted
+        // from one frame's start to the next and filed under the frame before.
+        double process = ProcessCpuSeconds(), thread = ThreadCpuSeconds();
+        if (_current != null) _current.OtherCpuSeconds += Math.Max(0, process - _process0 - (thread - _thread0));
+        _process0 = process;
+        _thread0 = thread;
+        _bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        _aether0 = AetherBytes(host);
+    }
+
+    /// <summary>
+    /// Call once the frame's work is done (before the swap): files the interval since the last frame and the work
+    /// under the screen the host shows now.
+    /// </summary>
+    public void EndFrame(Host host, double intervalSeconds, double workSeconds)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes0;
+        long aether = AetherBytes(host) - _aether0;
+        var screen = ScreenOf(host);
+        if (screen != _current) { _current = screen; _visitFrames = 0; }
+        _visitFrames++;
+        if (intervalSeconds > 0) screen.Intervals.Add(intervalSeconds);
+        screen.Work.Add(workSeconds);
+        if (_visitFrames > WarmUpFrames)
+        {
+            screen.CountedFrames++;
+            screen.AetherBytes += aether;
+            long ours = bytes - aether;
+            screen.Bytes += ours;
+            if (ours > screen.MaxBytes) screen.MaxBytes = ours;
+        }
+    }
+
+    /// <summary>One line per screen, in the order they were first seen.</summary>
+    public IEnumerable<string> Report()
+    {
+        foreach (var s in _order)
+        {
+            var sb = new StringBuilder();
+            var c = CultureInfo.InvariantCulture;
+            var iv = s.Intervals;
+            int frames = s.Work.Frames;
+            sb.Append(c, $"screen {s.Name}: {frames} frames, {iv.FramesPerSecond:0.0} frames/s; interval ms p50 {iv.Percentile(50):0.0}, p95 {iv.Percentile(95):0.0}, p99 {iv.Percentile(99):0.0}");
+            sb.Append(c, $"; main-thread work ms mean {s.Work.MeanMs:0.00}, p95 {s.Work.Percentile(95):0.00}");
+            sb.Append(c, $"; other threads' CPU ms/frame {(frames > 0 ? s.OtherCpuSeconds * 1000.0 / frames : 0):0.00}");
+            if (s.CountedFrames > 0)
+                sb.Append(c, $"; allocated B/frame {(double)s.Bytes / s.CountedFrames:0.0} (max {s.MaxBytes}), Aether's step {(double)s.AetherBytes / s.CountedFrames:0.0}");
+            else
+                sb.Append(c, $"; allocated: too few frames after the {WarmUpFrames}-frame warm-up");
+            yield return sb.ToString();
+        }
+    }
+
+    private Screen ScreenOf(Host host)
+    {
+        var scene = host.Scenes.ActiveScene;
+        var panel = TopPanel(host);
+        if (_screens.TryGetValue((scene, panel), out var s)) return s;
+        string name = scene?.Name ?? "(no scene)";
+        if (panel != null) name += " / " + panel.Name;
+        s = new Screen(name);
+        _screens[(scene, panel)] = s;
+        _order.Add(s);
+        return s;
+    }
+
+    /// <summary>The last active child of the topmost canvas that has one: the panel in front.</summary>
+    internal static GameObject? TopPanel(Host host)
+    {
+        var ui = host.GetService<UiSystem>();
+        if (ui == null) return null;
+        var canvases = ui.Canvases;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            if (!canvas.isActiveAndEnabled || !canvas.isRootCanvas) continue;
+            var children = canvas.transform.Children;
+            for (int k = children.Count - 1; k >= 0; k--)
+                if (Shows(children[k].gameObject)) return children[k].gameObject;
+        }
+        return null;
+    }
+
+    // An active layer counts once it holds something: overlays keep empty layers open for what may come.
+    private static bool Shows(GameObject go)
+    {
+        if (!go.activeSelf) return false;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Graphic g && g.enabled) return true;
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) if (children[i].gameObject.activeSelf) return true;
+        return false;
+    }
+
+    private static long AetherBytes(Host host) => host.GetService<PhysicsWorld2D>()?.AetherBytes ?? 0;
+
+    private static double ProcessCpuSeconds() => Environment.CpuUsage.TotalTime.TotalSeconds;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec value);
+
+    private static bool s_noThreadClock = !OperatingSystem.IsLinux();
+
+    /// <summary>CPU time of the calling thread (Linux; zero elsewhere, so "other threads" then means the whole process).</summary>
+    private static double ThreadCpuSeconds()
+    {
+        if (s_noThreadClock) return 0;
+        try
+        {
+            const int ClockThreadCpuTime = 3;
+            return ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_noThreadClock = true; return 0; }
+    }
+}
