@@ -5,8 +5,8 @@
 # runs out). Usage: bash bench/render-screens.sh [LEVELS...]  (default: 1 to 12). Needs Xvfb and xdotool.
 set -u
 cd "$(dirname "$0")/.."
-dotnet build -c Release desktop -v q -nologo >/dev/null || exit 1
-bin=desktop/bin/Release/net10.0/Flushline
+[ -n "${BIN:-}" ] || dotnet build -c Release desktop -v q -nologo >/dev/null || exit 1
+bin=${BIN:-desktop/bin/Release/net10.0/Flushline}
 levels=("$@"); [ ${#levels[@]} -eq 0 ] && levels=(1 2 3 4 5 6 7 8 9 10 11 12)
 disp=:$((70 + RANDOM % 20))
 Xvfb "$disp" -screen 0 1280x1400x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
@@ -19,9 +19,9 @@ only() { grep '^screen ' | grep -v "$1" ; }
 echo "== menu (10 s)"
 "$bin" --data-dir "$(fresh)" --after 10 --stats 2>/dev/null | grep '^screen '
 
-echo "== settings (opened at 4 s, 10 s in all)"
-"$bin" --data-dir "$(fresh)" --after 10 --stats > /tmp/render-settings.txt 2>/dev/null & pid=$!
-sleep 4
+echo "== settings (opened at 10 s, once the menu shows; 16 s in all)"
+"$bin" --data-dir "$(fresh)" --after 16 --stats > /tmp/render-settings.txt 2>/dev/null & pid=$!
+sleep 10
 win=$(xdotool search --name Flushline | head -1)
 # The gear at the top right of the menu: 90 % across, 6 % down the 540 x 960 window.
 xdotool mousemove --window "$win" 486 58 mousedown 1; sleep 0.1; xdotool mouseup 1

@@ -9,7 +9,8 @@ using PixelFormat = Raylib_cs.PixelFormat;
 namespace Flushline.Desktop;
 
 /// <summary>
-/// The game's window: a resizable portrait window, HiDPI aware, showing the 1080-wide render target letterboxed.
+/// The game's window: a resizable portrait window, HiDPI aware, showing the 1080-wide layout letterboxed (drawn
+/// into a target of the size it shows at).
 /// Each frame feeds the real frame time, the pointer (mapped to target pixels, y up), the keys and the focus to the
 /// host, steps it, renders it into the target and shows the target.
 /// </summary>
@@ -76,17 +77,21 @@ internal sealed class DesktopWindow : IDisposable
             first = false;
             probe?.BeginFrame(host);
 
-            UpdateTarget(host);
+            bool due = options.After is float after && host.Time.UnscaledTime + dt >= after - 1e-4f;
+            bool shot = due && options.ScreenshotPath != null;
+            // A screenshot keeps the full 1080-pixel width: that one frame is drawn at the layout's own size.
+            UpdateTarget(host, fullSize: shot);
             FeedInput(host);
             host.Step(dt);
 
-            Raylib.BeginTextureMode(_target);
+            _backend.Target = _target;
+            _backend.SurfaceScale = _target.Texture.Width / (float)host.ScreenWidth;
             host.Render(_backend);
-            Raylib.EndTextureMode();
 
-            bool due = options.After is float after && host.Time.UnscaledTime >= after - 1e-4f;
+            due = options.After is float after2 && host.Time.UnscaledTime >= after2 - 1e-4f;
             if (due && options.ScreenshotPath != null)
             {
+                if (!shot) { UpdateTarget(host, fullSize: true); _backend.Target = _target; _backend.SurfaceScale = 1f; host.Render(_backend); }
                 code = SaveScreenshot(options.ScreenshotPath, err) ? 0 : 1;
                 if (code == 0) stdout.WriteLine($"screenshot saved: {options.ScreenshotPath} ({_target.Texture.Width}x{_target.Texture.Height})");
                 break;
@@ -94,7 +99,8 @@ internal sealed class DesktopWindow : IDisposable
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
-            var dest = Letterbox.Destination(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _target.Texture.Width, _target.Texture.Height);
+            var dest = Letterbox.Destination(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.ScreenWidth, host.ScreenHeight);
+            dest = new Rect(MathF.Round(dest.X), MathF.Round(dest.Y), dest.Width, dest.Height);
             // Render targets are stored bottom-up: a negative source height shows them upright.
             Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
                 new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
@@ -117,23 +123,37 @@ internal sealed class DesktopWindow : IDisposable
         return code;
     }
 
-    private void UpdateTarget(Host host)
+    /// <summary>
+    /// Lays the game out 1080 wide and as tall as the window's shape asks, and keeps a render target the size that
+    /// layout shows at in the window (in drawable pixels, HiDPI included); with <paramref name="fullSize"/> the
+    /// target is the layout's own size instead (a screenshot).
+    /// </summary>
+    private void UpdateTarget(Host host, bool fullSize)
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (_hasTarget && (sw <= 0 || sh <= 0)) return; // minimised: keep the picture as it was
-        var (tw, th) = Letterbox.RenderTargetSize(sw, sh);
+        var (lw, lh) = Letterbox.RenderTargetSize(sw, sh);
+        host.ScreenWidth = lw;
+        host.ScreenHeight = lh;
+        int tw = lw, th = lh;
+        if (!fullSize)
+        {
+            int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+            if (rw <= 0 || rh <= 0) { rw = sw; rh = sh; }
+            var dest = Letterbox.Destination(rw, rh, lw, lh);
+            tw = Math.Max(1, (int)MathF.Round(dest.Width));
+            th = Math.Max(1, (int)MathF.Round(dest.Height));
+        }
         if (_hasTarget && _target.Texture.Width == tw && _target.Texture.Height == th) return;
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(tw, th);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
-        host.ScreenWidth = tw;
-        host.ScreenHeight = th;
     }
 
     private void FeedInput(Host host)
     {
-        int tw = _target.Texture.Width, th = _target.Texture.Height;
+        int tw = host.ScreenWidth, th = host.ScreenHeight;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var input = host.Input;
 

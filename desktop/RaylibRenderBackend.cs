@@ -7,6 +7,7 @@ using RColor = Raylib_cs.Color;
 using Font = Raylib_cs.Font;
 using Rectangle = Raylib_cs.Rectangle;
 using Texture2D = Raylib_cs.Texture2D;
+using RenderTexture2D = Raylib_cs.RenderTexture2D;
 
 namespace Flushline.Desktop;
 
@@ -15,7 +16,7 @@ namespace Flushline.Desktop;
 /// feathered edge (render targets have no multisampling) and submitted as coloured triangles; text uses TTF fonts
 /// rasterised at a few sizes; textures upload on first use and again when their pixels change.
 /// </summary>
-internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers, IDisposable
 {
     private const int RlTriangles = 0x0004;
     // Raylib's batch holds 8192 quads (32768 vertices); stay well under it per submission.
@@ -31,6 +32,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public RaylibRenderBackend(string contentPath, Logger log) { _fonts = new FontCache(contentPath, log); }
 
+    /// <summary>The render texture a frame draws into (set by the window before each frame).</summary>
+    public RenderTexture2D Target;
+
+    /// <summary>
+    /// Target pixels per surface pixel: the game lays out 1080 wide and the target is as large as the window shows
+    /// it, so drawing is scaled on the way in (vertices, clips, the feathered edge, the font size picked).
+    /// </summary>
+    public float SurfaceScale { get; set; } = 1f;
+    private float _frameScale = 1f;
+
     /// <summary>Draw calls submitted in the last frame (triangles counted in vertices / 3).</summary>
     public int LastTriangleCount { get; private set; }
     private int _triangles;
@@ -39,20 +50,117 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         _width = width; _height = height;
         _triangles = 0;
+        if (SurfaceScale != _frameScale)
+        {
+            // Pictures kept at another scale would look soft or wasteful: draw them again at this one.
+            foreach (var l in _layers) l.Invalidate();
+            _frameScale = SurfaceScale;
+        }
+        _tess.Feather = 1f / MathF.Max(0.05f, SurfaceScale); // one target pixel, whatever the scale
+        BeginSurface(Target);
         Raylib.ClearBackground(ToRaylib(clear));
         Rlgl.DisableBackfaceCulling();
-        // Colour blends as usual; alpha accumulates towards opaque so the target never turns see-through.
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        UseBlend(premultiplied: false);
+    }
+
+    /// <summary>Starts drawing into a render texture with the surface scale applied.</summary>
+    private void BeginSurface(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        if (_frameScale != 1f) Rlgl.Scalef(_frameScale, _frameScale, 1f);
+    }
+
+    private static void UseBlend(bool premultiplied)
+    {
+        // Colour blends as usual; alpha accumulates towards opaque so the target never turns see-through. A kept
+        // picture already holds its colours multiplied by their coverage, so it goes on with "one" instead.
+        Rlgl.SetBlendFactorsSeparate(premultiplied ? Rlgl.ONE : Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     public void EndFrame()
     {
+        if (_inLayer != null) EndLayer();
         Flush();
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
         LastTriangleCount = _triangles;
+    }
+
+    // ---- kept pictures ------------------------------------------------------------------------------------
+
+    private sealed class LayerTexture { public RenderTexture2D Texture; public int Width, Height; }
+    private readonly List<RenderLayer> _layers = new();
+    private RenderLayer? _inLayer;
+    private readonly Stack<Rect> _frameClips = new();
+
+    /// <summary>Layers drawn (rebuilt) since the backend began (figures).</summary>
+    public int LayerBuilds { get; private set; }
+
+    public bool BeginLayer(RenderLayer layer, int width, int height)
+    {
+        if (_inLayer != null || width <= 0 || height <= 0) return false;
+        int pw = Math.Max(1, (int)MathF.Ceiling(width * _frameScale)), ph = Math.Max(1, (int)MathF.Ceiling(height * _frameScale));
+        Flush();
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        Raylib.EndTextureMode(); // the frame keeps what it has; drawing resumes on it at EndLayer
+        if (layer.BackendData is not LayerTexture lt)
+        {
+            lt = new LayerTexture();
+            layer.BackendData = lt;
+            _layers.Add(layer);
+        }
+        if (lt.Width != pw || lt.Height != ph)
+        {
+            if (lt.Width > 0) Raylib.UnloadRenderTexture(lt.Texture);
+            lt.Texture = Raylib.LoadRenderTexture(pw, ph);
+            Raylib.SetTextureFilter(lt.Texture.Texture, TextureFilter.Bilinear);
+            lt.Width = pw; lt.Height = ph;
+        }
+        BeginSurface(lt.Texture);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Clips belong to the frame: the layer starts unclipped and gets them back when it ends.
+        foreach (var c in _clips) _frameClips.Push(c);
+        _clips.Clear();
+        _inLayer = layer;
+        layer.Width = width; layer.Height = height;
+        return true;
+    }
+
+    public void EndLayer()
+    {
+        var layer = _inLayer ?? throw new InvalidOperationException("EndLayer without a matching BeginLayer");
+        Flush();
+        if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
+        Raylib.EndTextureMode();
+        BeginSurface(Target);
+        while (_frameClips.Count > 0) _clips.Push(_frameClips.Pop());
+        if (_clips.Count > 0) ApplyClip(_clips.Peek());
+        _inLayer = null;
+        layer.Valid = true;
+        layer.Builds++;
+        LayerBuilds++;
+    }
+
+    public void DrawLayer(RenderLayer layer, Rect destination, EColor tint)
+    {
+        if (tint.A <= 0f || layer.BackendData is not LayerTexture lt || !layer.Valid) return;
+        Flush();
+        UseBlend(premultiplied: true);
+        var t = new RColor((byte)(tint.R8 * tint.A8 / 255), (byte)(tint.G8 * tint.A8 / 255), (byte)(tint.B8 * tint.A8 / 255), tint.A8);
+        Raylib.DrawTexturePro(lt.Texture.Texture, new Rectangle(0, 0, lt.Width, -lt.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, t);
+        UseBlend(premultiplied: false);
+    }
+
+    public void ReleaseLayer(RenderLayer layer)
+    {
+        if (layer.BackendData is LayerTexture lt && lt.Width > 0) Raylib.UnloadRenderTexture(lt.Texture);
+        layer.BackendData = null;
+        layer.Valid = false;
+        _layers.Remove(layer);
     }
 
     public void Clear(EColor color)
@@ -168,20 +276,44 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (text.IsEmpty || color.A <= 0f || !(size > 0f)) return;
         Flush();
-        var f = _fonts.Get(font, size);
-        var s = text.ToString();
+        // The font is picked by the size it shows at in the target, so scaled-down frames use smaller atlases.
+        var f = _fonts.Get(font, size * _frameScale);
         var tint = ToRaylib(color);
-        Raylib.DrawTextEx(f, s, position, size, 0f, tint);
-        // No bold face ships with every font: a second pass a hair to the right thickens the strokes.
-        if (bold) Raylib.DrawTextEx(f, s, position + new Vector2(BoldOffset(size), 0f), size, 0f, tint);
+        var utf8 = Utf8(text, out var rented);
+        try
+        {
+            fixed (byte* p = utf8)
+            {
+                Raylib.DrawTextEx(f, (sbyte*)p, position, size, 0f, tint);
+                // No bold face ships with every font: a second pass a hair to the right thickens the strokes.
+                if (bold) Raylib.DrawTextEx(f, (sbyte*)p, position + new Vector2(BoldOffset(size), 0f), size, 0f, tint);
+            }
+        }
+        finally { if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
     }
 
     public Vector2 MeasureText(FontHandle? font, ReadOnlySpan<char> text, float size, bool bold = false)
     {
         if (text.IsEmpty || !(size > 0f)) return new Vector2(0f, MathF.Max(0f, size));
-        var m = Raylib.MeasureTextEx(_fonts.Get(font, size), text.ToString(), size, 0f);
+        var utf8 = Utf8(text, out var rented);
+        Vector2 m;
+        try { fixed (byte* p = utf8) m = Raylib.MeasureTextEx(_fonts.Get(font, size * _frameScale), (sbyte*)p, size, 0f); }
+        finally { if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
         if (bold) m.X += BoldOffset(size);
         return m;
+    }
+
+    private readonly byte[] _utf8 = new byte[1024];
+
+    /// <summary>The text as NUL-terminated UTF-8 in a reused buffer (a pooled one for very long text): no string is made.</summary>
+    private Span<byte> Utf8(ReadOnlySpan<char> text, out byte[]? rented)
+    {
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        rented = null;
+        var buffer = max <= _utf8.Length ? _utf8 : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max));
+        int n = System.Text.Encoding.UTF8.GetBytes(text, buffer);
+        buffer[n] = 0;
+        return buffer.AsSpan(0, n + 1);
     }
 
     private static float BoldOffset(float size) => MathF.Max(1f, size * 0.04f);
@@ -203,10 +335,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         else ApplyClip(_clips.Peek());
     }
 
-    private static void ApplyClip(Rect r)
+    private void ApplyClip(Rect r)
     {
-        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        float k = _frameScale; // scissor rectangles are in target pixels
+        int x0 = (int)MathF.Floor(r.X * k), y0 = (int)MathF.Floor(r.Y * k);
+        int x1 = (int)MathF.Ceiling(r.XMax * k), y1 = (int)MathF.Ceiling(r.YMax * k);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
@@ -278,6 +411,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        foreach (var l in _layers.ToArray()) ReleaseLayer(l);
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
         _fonts.Dispose();
