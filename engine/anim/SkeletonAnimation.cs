@@ -7,6 +7,8 @@ namespace Flushline.Engine.Anim;
 /// </summary>
 public class SkeletonAnimation : Renderer
 {
+    public override bool AnimatesOnItsOwn => true;
+
     /// <summary>The figure file's name in content/figures (used when no data is set in code).</summary>
     [Authored("Name of the figure file under content/figures")]
     public string figure = "";

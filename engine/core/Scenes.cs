@@ -76,6 +76,9 @@ public sealed class SceneManager
     /// <summary>Loaded scenes: the active one and, when it holds anything, the one of kept objects.</summary>
     public IEnumerable<Scene> Loaded { get { yield return _active; if (_persistent != null) yield return _persistent; } }
 
+    /// <summary>The same without an iterator (per-frame walks): 0 the active scene, 1 the kept objects' one or null.</summary>
+    internal Scene? LoadedAt(int index) => index == 0 ? _active : index == 1 ? _persistent : null;
+
     public int SceneCountInBuild => _definitions.Count;
 
     public void Register(int buildIndex, SceneDefinition definition) => _definitions[buildIndex] = definition;

@@ -74,7 +74,7 @@ public sealed class RenderContext
     public int Height { get; private set; }
 
     /// <summary>Points a reused context at this frame's backend and surface (the host keeps one, so drawing allocates nothing).</summary>
-    internal void Reset(Host host, IRenderBackend backend, int width, int height)
+    public void Reset(Host host, IRenderBackend backend, int width, int height)
     {
         Host = host; Backend = backend; Width = width; Height = height;
     }

@@ -12,6 +12,8 @@ public enum ParticleShape { Square, Circle }
 /// </summary>
 public sealed class ParticleBurst : Renderer
 {
+    public override bool AnimatesOnItsOwn => true;
+
     public int count = 24;
     public Color[] colors = { Color.Hex("#FFD54F"), Color.Hex("#4FC3F7"), Color.Hex("#F06292"), Color.Hex("#81C784") };
     public float minSpeed = 2f, maxSpeed = 6f;

@@ -7,6 +7,10 @@ public enum DrawKind
 {
     Clear, Triangles, Convex, Circle, CircleStroke, Pie, Line, Polyline, Rect, RoundedRect, RoundedRectStroke,
     Texture, Text, PushClip, PopClip,
+    /// <summary>Drawing into a kept picture begins (bounds: the picture's size); the calls until <see cref="LayerEnd"/> go into it.</summary>
+    LayerBegin, LayerEnd,
+    /// <summary>A kept picture drawn onto the frame (bounds: where).</summary>
+    Layer,
 }
 
 /// <summary>One recorded drawing call: its kind, colour, the surface rectangle it covers (y down) and its details.</summary>
@@ -16,7 +20,7 @@ public readonly record struct DrawCommand(DrawKind Kind, Color Color, Rect Bound
 /// The headless backend: draws nothing and records what would be drawn, so tests can check the world and the UI
 /// without a window. Recording one frame costs a list append per call; <see cref="RecordCommands"/> off keeps only counts.
 /// </summary>
-public sealed class RecordingRenderBackend : IRenderBackend
+public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers
 {
     private readonly int[] _counts = new int[Enum.GetValues<DrawKind>().Length];
     private int _clipDepth;
@@ -35,6 +39,49 @@ public sealed class RecordingRenderBackend : IRenderBackend
     public Color FrameClearColor { get; private set; }
     /// <summary>Clip rectangles still pushed when the frame ended (a drawing bug when not zero).</summary>
     public int UnbalancedClips { get; private set; }
+
+    /// <summary>
+    /// When true the backend keeps pictures (<see cref="IRenderLayers"/>), as the window's does; off by default, so
+    /// the calls of cached drawing show up every frame unless a test asks for the cache.
+    /// </summary>
+    public bool KeepsLayers { get; set; }
+
+    private RenderLayer? _inLayer;
+
+    /// <summary>Pictures released since the backend was made.</summary>
+    public int ReleasedLayers { get; private set; }
+
+    public bool BeginLayer(RenderLayer layer, int width, int height)
+    {
+        if (!KeepsLayers || _inLayer != null || width <= 0 || height <= 0) return false;
+        _inLayer = layer;
+        layer.Width = width; layer.Height = height;
+        layer.BackendData ??= this;
+        Add(DrawKind.LayerBegin, default, new Rect(0, 0, width, height));
+        return true;
+    }
+
+    public void EndLayer()
+    {
+        var layer = _inLayer ?? throw new InvalidOperationException("EndLayer without a matching BeginLayer");
+        _inLayer = null;
+        layer.Valid = true;
+        layer.Builds++;
+        Add(DrawKind.LayerEnd, default, new Rect(0, 0, layer.Width, layer.Height));
+    }
+
+    public void DrawLayer(RenderLayer layer, Rect destination, Color tint)
+    {
+        if (!layer.Valid) throw new InvalidOperationException("a picture was drawn before anything was drawn into it");
+        Add(DrawKind.Layer, tint, destination);
+    }
+
+    public void ReleaseLayer(RenderLayer layer)
+    {
+        layer.BackendData = null;
+        layer.Valid = false;
+        ReleasedLayers++;
+    }
 
     /// <summary>How many calls of a kind the current frame made.</summary>
     public int Count(DrawKind kind) => _counts[(int)kind];

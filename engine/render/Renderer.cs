@@ -32,6 +32,35 @@ public abstract class Renderer : Component
     /// <summary>Draws through the camera onto the context's surface (pixels, origin top left, y down).</summary>
     public abstract void Draw(RenderContext ctx, Camera cam);
 
+    /// <summary>
+    /// True when the renderer has a part that changes only with its settings, its transform and the camera
+    /// (<see cref="DrawStatic"/>, drawn before <see cref="Draw"/>): the world pass keeps such parts of neighbouring
+    /// renderers in one cached picture, drawn again only when <see cref="StaticKey"/>, the camera or the surface change.
+    /// </summary>
+    public virtual bool HasStaticPart => false;
+
+    /// <summary>False when everything the renderer draws is its static part (nothing left for <see cref="Draw"/>).</summary>
+    public virtual bool DrawsEachFrame => true;
+
+    /// <summary>Draws the unchanging part (into the cached picture, or straight onto the frame when none can be kept).</summary>
+    public virtual void DrawStatic(RenderContext ctx, Camera cam) { }
+
+    /// <summary>
+    /// Folds into a cache key everything the static part depends on besides the camera and the surface: by default
+    /// the transform, the tint and the sorting order. A renderer whose static look depends on more adds it.
+    /// </summary>
+    public virtual long StaticKey(long key) => LayerKey.Add(LayerKey.Add(LayerKey.Add(key, transform.LocalToWorld), color), sortingOrder);
+
+    /// <summary>True for what moves by itself from frame to frame (figures, particles): a kept picture of the world leaves it out and draws it live.</summary>
+    public virtual bool AnimatesOnItsOwn => false;
+
+    /// <summary>Draws the whole renderer: its static part, then the rest (a picture of the world that keeps no cache).</summary>
+    public void DrawAll(RenderContext ctx, Camera cam)
+    {
+        if (HasStaticPart) DrawStatic(ctx, cam);
+        if (DrawsEachFrame) Draw(ctx, cam);
+    }
+
     /// <summary>This object's local space to surface pixels through the camera.</summary>
     protected Matrix3x2 LocalToSurface(RenderContext ctx, Camera cam) => transform.LocalToWorld * cam.WorldToSurface(ctx);
 
@@ -122,40 +151,171 @@ public sealed class WorldRenderPass : IRenderPass
         _cameras.AddRange(ordered);
     }
 
+    /// <summary>When false the static parts are drawn every frame instead of being kept in cached pictures.</summary>
+    public bool CacheStaticParts { get; set; } = true;
+
+    /// <summary>Times a cached picture of static parts was drawn since the pass began (figures and tests).</summary>
+    public int StaticLayerBuilds { get; private set; }
+
+    // The cached pictures of each camera, one per run of neighbouring static parts in drawing order.
+    private sealed class CameraLayers
+    {
+        public readonly List<RenderLayer> Layers = new();
+        public readonly List<long> SeenKey = new();
+        public readonly List<int> SeenAt = new();
+        public int Used;
+    }
+
+    private readonly Dictionary<Camera, CameraLayers> _layers = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _goneCameras = new();
+    private int _frame;
+
     public void Render(RenderContext ctx)
     {
         LastDrawnCount = 0;
-        if (_cameras.Count == 0) return;
+        _frame++;
+        if (_cameras.Count == 0) { ReleaseUnused(ctx); return; }
         if (_cameras.Count > 1) SortCameras();
         Collect();
         // A renderer may disable a camera while drawing: walk a snapshot of the list.
         if (_cameraSnapshot.Length != _cameras.Count) _cameraSnapshot = new Camera[_cameras.Count];
         _cameras.CopyTo(_cameraSnapshot);
+        var layers = CacheStaticParts ? ctx.Backend as IRenderLayers : null;
         foreach (var cam in _cameraSnapshot)
         {
             if (cam.IsDestroyed || !cam.isActiveAndEnabled) continue;
             if (cam.clearBackground) ctx.Backend.Clear(cam.backgroundColor);
+            CameraLayers? kept = null;
+            if (layers != null)
+            {
+                if (!_layers.TryGetValue(cam, out kept)) _layers[cam] = kept = new CameraLayers();
+                kept.Used = 0;
+            }
+            // A shaking view moves every frame: draw it directly until it settles.
+            bool cache = layers != null && !cam.isShaking;
             for (int i = 0; i < _count; i++)
             {
-                ref var e = ref _entries[i];
-                if ((cam.cullingMask & (1 << e.Layer)) == 0) continue;
-                var r = e.Renderer;
-                if (r.IsDestroyed || !r.visible) continue;
-                try
-                {
-                    r.Draw(ctx, cam);
-                    LastDrawnCount++;
-                }
-                catch (Exception ex)
-                {
-                    if (_reported.Add(r)) _host.Log.Error($"drawing {r.GetType().Name} on '{r.Name}' failed: {ex}");
-                    if (_host.RethrowExceptions) throw;
-                }
+                if (!Shows(cam, i)) continue;
+                var r = _entries[i].Renderer;
+                if (cache && r.HasStaticPart) { i = DrawRun(ctx, cam, layers!, kept!, i); continue; }
+                DrawOne(r, ctx, cam);
             }
         }
+        ReleaseUnused(ctx);
         Array.Clear(_entries, 0, _count); // drop references to destroyed objects
         Array.Clear(_cameraSnapshot);
         _count = 0;
+    }
+
+    private bool Shows(Camera cam, int i)
+    {
+        ref var e = ref _entries[i];
+        if ((cam.cullingMask & (1 << e.Layer)) == 0) return false;
+        var r = e.Renderer;
+        return !r.IsDestroyed && r.visible;
+    }
+
+    private void DrawOne(Renderer r, RenderContext ctx, Camera cam)
+    {
+        try
+        {
+            r.DrawAll(ctx, cam);
+            LastDrawnCount++;
+        }
+        catch (Exception ex) { Report(r, ex); }
+    }
+
+    private void Report(Renderer r, Exception ex)
+    {
+        if (_reported.Add(r)) _host.Log.Error($"drawing {r.GetType().Name} on '{r.Name}' failed: {ex}");
+        if (_host.RethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+    }
+
+    /// <summary>
+    /// Draws the run of static parts starting at entry <paramref name="start"/> from its cached picture (drawing the
+    /// picture first when anything it shows changed), then the dynamic part of the run's last renderer; returns the
+    /// index of that last entry. A run ends at a renderer that is not static, or after one that also draws each frame
+    /// (what it draws each frame must go over its own static part and under the next renderer's).
+    /// </summary>
+    private int DrawRun(RenderContext ctx, Camera cam, IRenderLayers layers, CameraLayers kept, int start)
+    {
+        int end = start;
+        long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, ctx.Width), ctx.Height), cam.WorldToSurface(ctx));
+        key = LayerKey.Add(key, cam.GetHashCode());
+        for (int i = start; i < _count; i++)
+        {
+            if (!Shows(cam, i)) continue;
+            var r = _entries[i].Renderer;
+            if (!r.HasStaticPart) break;
+            end = i;
+            key = LayerKey.Add(key, _entries[i].Stamp);
+            key = r.StaticKey(key);
+            if (r.DrawsEachFrame) break;
+        }
+
+        int slot = kept.Used++;
+        if (slot == kept.Layers.Count) { kept.Layers.Add(new RenderLayer()); kept.SeenKey.Add(0); kept.SeenAt.Add(int.MinValue); }
+        var layer = kept.Layers[slot];
+        bool fresh = layer.Valid && layer.Key == key && layer.Width == ctx.Width && layer.Height == ctx.Height;
+        // What changed since the frame before may be moving (a camera being panned, a window being resized): a
+        // picture drawn now would be stale on the next frame, so draw directly until the run holds still a frame.
+        bool moving = kept.SeenAt[slot] == _frame - 1 && kept.SeenKey[slot] != key;
+        kept.SeenKey[slot] = key;
+        kept.SeenAt[slot] = _frame;
+        if (!fresh && !moving && layers.BeginLayer(layer, ctx.Width, ctx.Height))
+        {
+            try
+            {
+                for (int i = start; i <= end; i++)
+                {
+                    if (!Shows(cam, i)) continue;
+                    var r = _entries[i].Renderer;
+                    try { r.DrawStatic(ctx, cam); }
+                    catch (Exception ex) { Report(r, ex); }
+                }
+            }
+            finally { layers.EndLayer(); }
+            layer.Key = key;
+            StaticLayerBuilds++;
+            fresh = true;
+        }
+
+        if (fresh) layers.DrawLayer(layer, new Rect(0, 0, ctx.Width, ctx.Height), Color.White);
+        for (int i = start; i <= end; i++)
+        {
+            if (!Shows(cam, i)) continue;
+            var r = _entries[i].Renderer;
+            try
+            {
+                if (!fresh) r.DrawStatic(ctx, cam);
+                if (r.DrawsEachFrame) r.Draw(ctx, cam);
+                LastDrawnCount++;
+            }
+            catch (Exception ex) { Report(r, ex); }
+        }
+        return end;
+    }
+
+    /// <summary>Frees the pictures of runs and cameras that no longer draw.</summary>
+    private void ReleaseUnused(RenderContext ctx)
+    {
+        if (_layers.Count == 0) return;
+        var layers = ctx.Backend as IRenderLayers;
+        foreach (var (cam, kept) in _layers)
+        {
+            bool gone = cam.IsDestroyed || !cam.isActiveAndEnabled || !CacheStaticParts;
+            int keep = gone ? 0 : kept.Used;
+            for (int i = kept.Layers.Count - 1; i >= keep; i--)
+            {
+                layers?.ReleaseLayer(kept.Layers[i]);
+                kept.Layers.RemoveAt(i);
+                kept.SeenKey.RemoveAt(i);
+                kept.SeenAt.RemoveAt(i);
+            }
+            if (gone) _goneCameras.Add(cam);
+        }
+        foreach (var cam in _goneCameras) _layers.Remove(cam);
+        _goneCameras.Clear();
     }
 
     /// <summary>The renderers the cameras would draw this frame, in drawing order (tests and tools).</summary>
@@ -172,9 +332,13 @@ public sealed class WorldRenderPass : IRenderPass
     private void Collect()
     {
         _count = 0;
-        foreach (var scene in _host.Scenes.Loaded)
-            foreach (var root in scene.Roots)
-                Visit(root, 0f);
+        for (int s = 0; s < 2; s++)
+        {
+            var scene = _host.Scenes.LoadedAt(s);
+            if (scene == null) continue;
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0f);
+        }
         Array.Sort(_entries, 0, _count, EntryOrder.Instance);
     }
 

@@ -15,14 +15,33 @@ public class Backdrop : Renderer
 
     public Backdrop() { sortingOrder = -1000; }
 
-    public override void Draw(RenderContext ctx, Camera cam)
+    // The sky and the hills stay put (the world pass keeps them in a cached picture); the clouds drift over them.
+    public override bool HasStaticPart => true;
+
+    public override long StaticKey(long key)
+    {
+        key = base.StaticKey(key);
+        key = LayerKey.Add(LayerKey.Add(LayerKey.Add(key, skyTop), skyBottom), farHills);
+        return LayerKey.Add(LayerKey.Add(key, nearHills), hillLine);
+    }
+
+    public override void DrawStatic(RenderContext ctx, Camera cam)
     {
         var b = ctx.Backend;
         const int bands = 24;
         float h = ctx.Height / (float)bands;
         for (int i = 0; i < bands; i++)
             b.FillRect(new Rect(0, i * h - 0.5f, ctx.Width, h + 1f), Color.Lerp(skyTop, skyBottom, i / (float)(bands - 1)));
+        var m = cam.WorldToSurface(ctx);
+        float ppu = PixelScale(m);
+        var view = cam.worldBounds;
+        Hills(b, m, ppu, view, hillLine + 1.2f, 2.6f, 1.3f, farHills, 0.7f);
+        Hills(b, m, ppu, view, hillLine, 3.4f, 1.6f, nearHills, 2.1f);
+    }
 
+    public override void Draw(RenderContext ctx, Camera cam)
+    {
+        var b = ctx.Backend;
         var m = cam.WorldToSurface(ctx);
         float ppu = PixelScale(m);
         var view = cam.worldBounds;
@@ -35,8 +54,6 @@ public class Backdrop : Renderer
             float y = view.Y + view.Height * (0.72f + 0.06f * (i % 2)) - i * 0.4f;
             Puff(b, m, ppu, new Vector2(x, y), 0.55f + 0.12f * (i % 3));
         }
-        Hills(b, m, ppu, view, hillLine + 1.2f, 2.6f, 1.3f, farHills, 0.7f);
-        Hills(b, m, ppu, view, hillLine, 3.4f, 1.6f, nearHills, 2.1f);
     }
 
     private void Puff(IRenderBackend b, Matrix3x2 m, float ppu, Vector2 c, float r)
@@ -76,7 +93,21 @@ public class GroundBlock : Renderer
     [Authored("Colour of the outline")]
     public Color outline = Color.Hex("#4A3423");
 
-    public override void Draw(RenderContext ctx, Camera cam)
+    // A block never changes on its own: it is drawn into the world pass's cached picture.
+    public override bool HasStaticPart => true;
+    public override bool DrawsEachFrame => false;
+
+    public override long StaticKey(long key)
+    {
+        key = base.StaticKey(key);
+        key = LayerKey.Add(LayerKey.Add(LayerKey.Add(key, size.X), size.Y), grass ? 1L : 0L);
+        key = LayerKey.Add(LayerKey.Add(key, dirt), dirtDark);
+        return LayerKey.Add(LayerKey.Add(key, grassColor), outline);
+    }
+
+    public override void Draw(RenderContext ctx, Camera cam) { }
+
+    public override void DrawStatic(RenderContext ctx, Camera cam)
     {
         var m = LocalToSurface(ctx, cam);
         float ppu = PixelScale(m);

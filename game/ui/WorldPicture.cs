@@ -5,7 +5,10 @@ namespace Flushline.Game;
 
 /// <summary>
 /// A framed picture of the world in a UI rect, seen through a camera of its own (disabled, so the main view never
-/// draws it): the victory panel shows the goal this way, with the seated character on the tilted toilet.
+/// draws it): the victory panel shows the goal this way, with the seated character on the tilted toilet. The world
+/// is drawn into a kept picture once, when the panel opens (the win's frame), and again only when the camera or the
+/// rect change; what animates by itself (figures, particles) is drawn over it live, so nothing else is redrawn
+/// every frame. On a backend that keeps no pictures the whole view is drawn every frame.
 /// </summary>
 public class WorldPicture : Graphic
 {
@@ -14,8 +17,23 @@ public class WorldPicture : Graphic
 
     private readonly OffsetBackend _offset = new();
     private readonly List<Renderer> _renderers = new();
+    private readonly RenderLayer _picture = new();
+    private RenderContext _sub;
+
+    /// <summary>Times the world was drawn into the kept picture (tests).</summary>
+    internal int Captures => _picture.Builds;
 
     public WorldPicture() { raycastTarget = false; }
+
+    // Every opening shows the world as it is then.
+    protected override void OnEnable() => _picture.Invalidate();
+
+    private IRenderLayers _keptBy;
+
+    protected override void OnDestroy()
+    {
+        if (_picture.BackendData != null) _keptBy?.ReleaseLayer(_picture);
+    }
 
     public override void Draw(UiDrawContext ctx)
     {
@@ -24,18 +42,60 @@ public class WorldPicture : Graphic
         var r = ctx.ToSurfaceRect(rt.rect);
         if (r.Width < 2f || r.Height < 2f) return;
         var backend = ctx.Backend;
-        _offset.Inner = backend;
-        _offset.Origin = new Vector2(r.X, r.Y);
-        var sub = new RenderContext(ctx.Render.Host, _offset, (int)r.Width, (int)r.Height);
-        backend.PushClip(r);
+        int w = (int)MathF.Ceiling(r.Width), h = (int)MathF.Ceiling(r.Height);
+        EngineObject.FindObjectsByType(_renderers);
+        _renderers.RemoveAll(static r => !r.visible);
+        _renderers.Sort(BySortingOrder.Instance);
         try
         {
-            EngineObject.FindObjectsByType(_renderers);
-            _renderers.RemoveAll(static r => !r.visible);
-            _renderers.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
-            foreach (var rend in _renderers) rend.Draw(sub, source);
+            if (backend is IRenderLayers layers)
+            {
+                long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, source.transform.LocalToWorld), source.orthographicSize), w * 65536L + h);
+                if (!_picture.Valid || _picture.Key != key)
+                {
+                    if (layers.BeginLayer(_picture, w, h))
+                    {
+                        _keptBy = layers;
+                        var sub = Context(ctx, backend, w, h);
+                        try { foreach (var rend in _renderers) if (!rend.AnimatesOnItsOwn) rend.DrawAll(sub, source); }
+                        finally { layers.EndLayer(); }
+                        _picture.Key = key;
+                    }
+                }
+                if (_picture.Valid)
+                {
+                    layers.DrawLayer(_picture, new Rect(r.X, r.Y, w, h), Color.White);
+                    DrawShifted(ctx, backend, r, w, h, animatedOnly: true);
+                    return;
+                }
+            }
+            DrawShifted(ctx, backend, r, w, h, animatedOnly: false);
         }
-        finally { backend.PopClip(); _renderers.Clear(); }
+        finally { _renderers.Clear(); }
+    }
+
+    /// <summary>Draws the view's renderers onto the frame, shifted to the rect's corner and clipped to it.</summary>
+    private void DrawShifted(UiDrawContext ctx, IRenderBackend backend, Rect r, int w, int h, bool animatedOnly)
+    {
+        _offset.Inner = backend;
+        _offset.Origin = new Vector2(r.X, r.Y);
+        var sub = Context(ctx, _offset, w, h);
+        backend.PushClip(r);
+        try { foreach (var rend in _renderers) if (!animatedOnly || rend.AnimatesOnItsOwn) rend.DrawAll(sub, source); }
+        finally { backend.PopClip(); }
+    }
+
+    private RenderContext Context(UiDrawContext ctx, IRenderBackend backend, int w, int h)
+    {
+        if (_sub == null) _sub = new RenderContext(ctx.Render.Host, backend, w, h);
+        else _sub.Reset(ctx.Render.Host, backend, w, h);
+        return _sub;
+    }
+
+    private sealed class BySortingOrder : IComparer<Renderer>
+    {
+        public static readonly BySortingOrder Instance = new();
+        public int Compare(Renderer a, Renderer b) => a.sortingOrder.CompareTo(b.sortingOrder);
     }
 
     /// <summary>Forwards drawing to another backend with every coordinate shifted to the picture's corner.</summary>
