@@ -125,6 +125,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         foreach (var c in _clips) _frameClips.Push(c);
         _clips.Clear();
         _inLayer = layer;
+        layer.Owner = this;
         layer.Width = width; layer.Height = height;
         return true;
     }
@@ -146,7 +147,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     public void DrawLayer(RenderLayer layer, Rect destination, EColor tint)
     {
-        if (tint.A <= 0f || layer.BackendData is not LayerTexture lt || !layer.Valid) return;
+        if (tint.A <= 0f || layer.BackendData is not LayerTexture lt || !layer.Valid || layer.Owner != this) return;
         Flush();
         UseBlend(premultiplied: true);
         var t = new RColor((byte)(tint.R8 * tint.A8 / 255), (byte)(tint.G8 * tint.A8 / 255), (byte)(tint.B8 * tint.A8 / 255), tint.A8);
@@ -157,8 +158,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     public void ReleaseLayer(RenderLayer layer)
     {
+        if (layer.Owner != this) return;
         if (layer.BackendData is LayerTexture lt && lt.Width > 0) Raylib.UnloadRenderTexture(lt.Texture);
         layer.BackendData = null;
+        layer.Owner = null;
         layer.Valid = false;
         _layers.Remove(layer);
     }

@@ -57,6 +57,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers
         _inLayer = layer;
         layer.Width = width; layer.Height = height;
         layer.BackendData ??= this;
+        layer.Owner = this;
         Add(DrawKind.LayerBegin, default, new Rect(0, 0, width, height));
         return true;
     }
@@ -72,13 +73,15 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers
 
     public void DrawLayer(RenderLayer layer, Rect destination, Color tint)
     {
-        if (!layer.Valid) throw new InvalidOperationException("a picture was drawn before anything was drawn into it");
+        if (!layer.Valid || layer.Owner != this) throw new InvalidOperationException("a picture was drawn that this backend does not hold");
         Add(DrawKind.Layer, tint, destination);
     }
 
     public void ReleaseLayer(RenderLayer layer)
     {
+        if (layer.Owner != this) return;
         layer.BackendData = null;
+        layer.Owner = null;
         layer.Valid = false;
         ReleasedLayers++;
     }

@@ -11,6 +11,8 @@ public sealed class RenderLayer
 {
     /// <summary>Backend-owned data (the texture); null until the backend first draws into the layer.</summary>
     public object? BackendData;
+    /// <summary>The backend holding the picture: a picture is only shown by the backend that drew it.</summary>
+    public IRenderLayers? Owner;
     /// <summary>Size in surface pixels of what the layer holds.</summary>
     public int Width, Height;
     /// <summary>What the layer's picture was drawn from; the owner compares it with the present to decide on a redraw.</summary>
@@ -22,6 +24,9 @@ public sealed class RenderLayer
 
     /// <summary>Forgets the picture, so the next use draws it again.</summary>
     public void Invalidate() => Valid = false;
+
+    /// <summary>True when <paramref name="backend"/> holds a picture for this layer drawn from <paramref name="key"/>.</summary>
+    public bool Shows(IRenderLayers backend, long key) => Valid && Key == key && ReferenceEquals(Owner, backend);
 }
 
 /// <summary>

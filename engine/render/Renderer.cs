@@ -256,7 +256,7 @@ public sealed class WorldRenderPass : IRenderPass
         int slot = kept.Used++;
         if (slot == kept.Layers.Count) { kept.Layers.Add(new RenderLayer()); kept.SeenKey.Add(0); kept.SeenAt.Add(int.MinValue); }
         var layer = kept.Layers[slot];
-        bool fresh = layer.Valid && layer.Key == key && layer.Width == ctx.Width && layer.Height == ctx.Height;
+        bool fresh = layer.Shows(layers, key) && layer.Width == ctx.Width && layer.Height == ctx.Height;
         // What changed since the frame before may be moving (a camera being panned, a window being resized): a
         // picture drawn now would be stale on the next frame, so draw directly until the run holds still a frame.
         bool moving = kept.SeenAt[slot] == _frame - 1 && kept.SeenKey[slot] != key;

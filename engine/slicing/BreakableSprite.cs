@@ -172,7 +172,18 @@ public sealed class BreakableSprite : Renderer
     }
 
     /// <summary>The cached drawing, built on first use after a change.</summary>
-    public BreakableMesh mesh => _mesh ??= BreakableMesh.Build(polygons, material, effectiveFill, marks);
+    public BreakableMesh mesh
+    {
+        get
+        {
+            if (_mesh != null) return _mesh;
+            MeshBuilds++;
+            return _mesh = BreakableMesh.Build(polygons, material, effectiveFill, marks);
+        }
+    }
+
+    /// <summary>How many times this shape's drawing was built: once, and again only when the shape changes.</summary>
+    internal int MeshBuilds { get; private set; }
 
     public override void Draw(RenderContext ctx, Camera cam)
     {

@@ -51,7 +51,7 @@ public class WorldPicture : Graphic
             if (backend is IRenderLayers layers)
             {
                 long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, source.transform.LocalToWorld), source.orthographicSize), w * 65536L + h);
-                if (!_picture.Valid || _picture.Key != key)
+                if (!_picture.Shows(layers, key))
                 {
                     if (layers.BeginLayer(_picture, w, h))
                     {
@@ -62,7 +62,7 @@ public class WorldPicture : Graphic
                         _picture.Key = key;
                     }
                 }
-                if (_picture.Valid)
+                if (_picture.Shows(layers, key))
                 {
                     layers.DrawLayer(_picture, new Rect(r.X, r.Y, w, h), Color.White);
                     DrawShifted(ctx, backend, r, w, h, animatedOnly: true);

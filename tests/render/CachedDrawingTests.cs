@@ -1,0 +1,238 @@
+using System.Numerics;
+using Flushline.Engine;
+using Flushline.Engine.Slicing;
+using Flushline.Game;
+using Flushline.Tests.Slicing;
+
+namespace Flushline.Tests.Render;
+
+/// <summary>What is drawn once and kept: the static layers of a level, the victory picture, a breakable's drawing.</summary>
+public class CachedDrawingTests
+{
+    /// <summary>Draws a dot where its object is, every frame (a moving prop).</summary>
+    private sealed class Dot : Renderer
+    {
+        public bool Animated;
+        public override bool AnimatesOnItsOwn => Animated;
+        public override void Draw(RenderContext ctx, Camera cam)
+            => ctx.Backend.FillCircle(Vector2.Transform(transform.position, cam.WorldToSurface(ctx)), 5f, Color.Red);
+    }
+
+    /// <summary>A level's world: the sky, two ground blocks under a moving prop, through the main camera.</summary>
+    private sealed class LevelWorld
+    {
+        public readonly HeadlessHost Host = new(width: 1080, height: 1920) { RethrowExceptions = true };
+        public readonly RecordingRenderBackend Backend = new() { KeepsLayers = true };
+        public readonly Camera Camera;
+        public GameObject Level;
+
+        public LevelWorld()
+        {
+            Camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            new GameObject("Backdrop").AddComponent<Backdrop>();
+            Level = NewLevel();
+        }
+
+        public static GameObject NewLevel()
+        {
+            var level = new GameObject("Level");
+            var left = new GameObject("Ground", level.transform).AddComponent<GroundBlock>();
+            left.transform.position = new Vector2(-3f, -6f);
+            var right = new GameObject("Ground", level.transform).AddComponent<GroundBlock>();
+            right.transform.position = new Vector2(3f, -6f);
+            var prop = new GameObject("Prop", level.transform).AddComponent<Dot>();
+            prop.sortingOrder = 5;
+            return level;
+        }
+
+        public GroundBlock Block(int i) => Level.GetComponentsInChildren<GroundBlock>()[i];
+
+        public List<DrawCommand> Frame()
+        {
+            Host.Step(1 / 60f);
+            Host.Render(Backend);
+            return Backend.Commands.ToList();
+        }
+
+        /// <summary>The calls drawn into pictures on the last frame that drew any.</summary>
+        public List<DrawCommand> LastPictures = new();
+
+        /// <summary>Pictures drawn over the next few frames (a change is drawn directly on its own frame, then kept).</summary>
+        public int BuildsOver(int frames)
+        {
+            int builds = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                var f = Frame();
+                int n = f.Count(c => c.Kind == DrawKind.LayerBegin);
+                if (n == 0) continue;
+                builds += n;
+                LastPictures.Clear();
+                bool open = false;
+                foreach (var c in f)
+                {
+                    if (c.Kind == DrawKind.LayerBegin) open = true;
+                    else if (c.Kind == DrawKind.LayerEnd) open = false;
+                    else if (open) LastPictures.Add(c);
+                }
+            }
+            return builds;
+        }
+    }
+
+    [Fact]
+    public void A_still_level_is_drawn_into_its_pictures_once_and_shown_from_them_after()
+    {
+        var w = new LevelWorld();
+        var first = w.Frame();
+        Assert.Equal(2, first.Count(c => c.Kind == DrawKind.LayerBegin)); // the sky and hills; the two blocks
+        for (int i = 0; i < 5; i++)
+        {
+            var frame = w.Frame();
+            Assert.DoesNotContain(frame, c => c.Kind is DrawKind.LayerBegin or DrawKind.RoundedRectStroke); // only blocks have outlines
+            // In order: the sky's picture, the clouds drifting over it, the blocks' picture, the prop on top.
+            var kinds = frame.Where(c => c.Kind is DrawKind.Layer or DrawKind.Circle).Select(c => c.Kind == DrawKind.Layer ? "picture" : c.Color == Color.Red ? "prop" : "cloud").ToList();
+            Assert.Equal("picture", kinds[0]);
+            Assert.Equal("cloud", kinds[1]);
+            Assert.Equal(new[] { "picture", "prop" }, kinds.Skip(kinds.LastIndexOf("cloud") + 1));
+        }
+    }
+
+    public static TheoryData<string, int> Changes => new()
+    {
+        { "nothing", 0 },
+        { "a block moved", 1 },
+        { "a block recoloured", 1 },
+        { "the level reloaded", 1 },
+        { "the window resized", 2 },
+        { "the camera moved", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_pictures_are_drawn_again_when_what_they_show_changes(string change, int rebuilt)
+    {
+        var w = new LevelWorld();
+        w.Frame();
+        w.Frame();
+        switch (change)
+        {
+            case "a block moved": w.Block(0).transform.position += new Vector2(0f, 1f); break;
+            case "a block recoloured": w.Block(1).dirt = Color.Hex("#806040"); break;
+            case "the level reloaded":
+                EngineObject.Destroy(w.Level);
+                w.Level = LevelWorld.NewLevel();
+                break;
+            case "the window resized": w.Host.ScreenHeight = 2340; break;
+            case "the camera moved": w.Camera.transform.position = new Vector2(0.5f, 0f); break;
+        }
+        Assert.Equal(rebuilt, w.BuildsOver(4));
+        if (rebuilt == 0) return;
+
+        // What the pictures hold is the world as it is now: the blocks where they stand, at the surface's size.
+        var direct = new RecordingRenderBackend();
+        w.Host.Render(direct);
+        Rect[] Blocks(IEnumerable<DrawCommand> calls) => calls.Where(c => c.Kind == DrawKind.RoundedRectStroke).Select(c => c.Bounds).ToArray();
+        if (change != "a block recoloured") Assert.Equal(Blocks(direct.Commands), Blocks(w.LastPictures));
+        else Assert.Contains(w.LastPictures, c => c.Color == Color.Hex("#806040"));
+        Assert.Equal(w.Host.ScreenHeight, w.Backend.Height);
+    }
+
+    [Fact]
+    public void A_shaking_camera_draws_directly_and_a_backend_without_pictures_gets_every_call()
+    {
+        var w = new LevelWorld();
+        w.Frame();
+        w.Camera.Shake(0.5f, 0.2f);
+        var shaking = w.Frame();
+        Assert.DoesNotContain(shaking, c => c.Kind is DrawKind.Layer or DrawKind.LayerBegin);
+        Assert.Equal(4, shaking.Count(c => c.Kind == DrawKind.RoundedRectStroke)); // two blocks, dirt and grass outlined
+
+        var plain = new RecordingRenderBackend();
+        w.Host.RunSeconds(1f);
+        w.Host.Render(plain);
+        Assert.Equal(4, plain.Count(DrawKind.RoundedRectStroke));
+        Assert.Equal(0, plain.Count(DrawKind.Layer));
+    }
+
+    // ---- the victory picture ----------------------------------------------------------------------------------
+
+    [Fact]
+    public void The_victory_picture_shows_the_frame_of_the_win_and_draws_only_figures_after()
+    {
+        var host = new HeadlessHost(width: 1080, height: 1920) { RethrowExceptions = true };
+        var backend = new RecordingRenderBackend { KeepsLayers = true };
+        var source = new GameObject("Victory Camera").AddComponent<Camera>();
+        source.orthographicSize = 2f;
+        source.enabled = false;
+        var body = new GameObject("Crate").AddComponent<Dot>();
+        body.transform.position = new Vector2(0.5f, 0f);
+        var figure = new GameObject("Figure").AddComponent<Dot>();
+        figure.Animated = true;
+        figure.transform.position = new Vector2(-0.5f, 0f);
+
+        var canvas = new GameObject("Canvas", null, new RectTransform()).AddComponent<Canvas>();
+        var panel = new GameObject("Victory", canvas.transform, new RectTransform());
+        ((RectTransform)panel.transform).Stretch();
+        var pictureObj = new GameObject("Picture", panel.transform, new RectTransform());
+        ((RectTransform)pictureObj.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(400, 400), Vector2.Zero);
+        var picture = pictureObj.AddComponent<WorldPicture>();
+        picture.source = source;
+        panel.SetActive(false);
+
+        List<DrawCommand> Frame() { host.Step(1 / 60f); host.Render(backend); return backend.Commands.ToList(); }
+        List<DrawCommand> Inside(List<DrawCommand> f) => f.SkipWhile(c => c.Kind != DrawKind.LayerBegin).TakeWhile(c => c.Kind != DrawKind.LayerEnd).ToList();
+
+        Frame();
+        panel.SetActive(true); // the win
+        var win = Frame();
+        var captured = Inside(win);
+        Assert.NotEmpty(captured);
+        var crateAtWin = Assert.Single(captured, c => c.Kind == DrawKind.Circle).Bounds.Center;
+
+        // The world goes on; the picture keeps the win's frame and draws only the figure again.
+        body.transform.position = new Vector2(1.2f, 0.3f);
+        figure.transform.position = new Vector2(-0.8f, 0f);
+        var later = Frame();
+        Assert.Empty(Inside(later));
+        var layer = Assert.Single(later, c => c.Kind == DrawKind.Layer);
+        var liveCircles = later.SkipWhile(c => c.Kind != DrawKind.Layer).Where(c => c.Kind == DrawKind.Circle).ToList();
+        var live = Assert.Single(liveCircles); // the figure, where it is now, within the picture's rect
+        Assert.True(layer.Bounds.Contains(live.Bounds.Center));
+        Assert.Equal(1, picture.Captures);
+
+        // Opening the panel again shows the world of that moment.
+        panel.SetActive(false);
+        Frame();
+        panel.SetActive(true);
+        var again = Inside(Frame());
+        var crateNow = Assert.Single(again, c => c.Kind == DrawKind.Circle).Bounds.Center;
+        Assert.True(crateNow.X - crateAtWin.X > 50f, $"the crate moved right by {crateNow.X - crateAtWin.X} px");
+        Assert.Equal(2, picture.Captures);
+    }
+
+    // ---- breakables ---------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_cut_breakable_builds_its_drawing_once_per_piece_and_the_others_keep_theirs()
+    {
+        var f = new SliceFixture();
+        new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var cut = f.Add("Plank", Shapes.Square(), new Vector2(0, 2));
+        var other = f.Add("Crate", Shapes.Square(), new Vector2(4, 2));
+        var backend = new RecordingRenderBackend();
+        for (int i = 0; i < 3; i++) { f.Host.Step(1 / 60f); f.Host.Render(backend); }
+        Assert.Equal(1, cut.MeshBuilds);
+        Assert.Equal(1, other.MeshBuilds);
+
+        f.Slice(new Vector2(0, -1), new Vector2(0, 5));
+        for (int i = 0; i < 5; i++) { f.Host.Step(1 / 60f); f.Host.Render(backend); }
+
+        var pieces = f.Live().Where(b => b != other).ToList();
+        Assert.Equal(2, pieces.Count);
+        // The piece that keeps the original object built its drawing a second time (its shape changed); the new
+        // piece built its own once; the crate nobody cut never built again.
+        Assert.All(pieces, p => Assert.Equal(p == cut ? 2 : 1, p.MeshBuilds));
+        Assert.Equal(1, other.MeshBuilds);
+    }
+}
