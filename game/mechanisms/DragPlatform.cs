@@ -28,6 +28,9 @@ public class DragPlatform : Component, IPointerDownHandler, IDragHandler, IPoint
     /// <summary>Whether the finger holds the platform now (the look brightens the grip).</summary>
     public bool held { get; private set; }
 
+    // Whether this press moved the platform: a drag released counts as one of the player's actions.
+    [NonSerialized] private bool _moved;
+
     public void OnPointerDown(PointerEventData eventData)
     {
         if (platform == null) return;
@@ -42,10 +45,16 @@ public class DragPlatform : Component, IPointerDownHandler, IDragHandler, IPoint
         var track = transform.parent;
         var local = track != null ? track.InverseTransformPoint(p) : p;
         localPos = new Vector2(Mathf.Clamp(local.X, -0.5f * range, 0.5f * range), 0f);
+        _moved = true;
         platform.MovePosition(track != null ? track.TransformPoint(localPos) : localPos);
     }
 
-    public void OnPointerUp(PointerEventData eventData) => held = false;
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        held = false;
+        if (_moved) GamePlay.instance?.CountAction();
+        _moved = false;
+    }
 
     private static Vector2 PointerWorld(PointerEventData e)
     {

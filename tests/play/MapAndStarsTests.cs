@@ -187,6 +187,39 @@ public class MapAndStarsTests
     }
 
     [Fact]
+    public void Swipes_that_cost_a_cut_and_drags_that_move_a_platform_count_as_actions_while_a_press_that_moves_nothing_does_not()
+    {
+        using var rig = Rig(1);
+        var gp = rig.Gp;
+        rig.Play();
+        // A drag platform in the level's sky, clear of its props.
+        var track = new GameObject("Track", rig.Level.transform);
+        track.transform.position = new Vector2(-2.5f, 5.5f);
+        var rb = Flushline.Tests.Mechanisms.MechanismRig.Body("Platform", track.transform.position, new Vector2(1.2f, 0.3f), RigidbodyType2D.Kinematic, Layers.Item, parent: track.transform);
+        var drag = rb.gameObject.AddComponent<DragPlatform>();
+        drag.platform = rb;
+        rig.Host.RunFrames(2);
+
+        var at = rig.Screen(rb.position);
+        rig.Host.Click(at); // pressed, not moved
+        rig.Host.RunFrames(2);
+        Assert.Equal(0, gp.actionsTaken);
+        Assert.Equal(3, rig.Cutter.cutRemain); // a press on the platform is no swipe
+        rig.Host.Swipe(at, at + new Vector2(150, 0), 8);
+        rig.Host.RunFrames(2);
+        Assert.True(drag.localPos.X > 0.5f, "the platform did not move");
+        Assert.Equal(1, gp.actionsTaken);
+        rig.EmptySwipe();
+        Assert.Equal(2, gp.actionsTaken);
+        Assert.Equal(2, rig.Cutter.cutRemain); // the drag cost no cut
+
+        // A new copy starts the count again.
+        gp.ReloadLevel();
+        rig.Host.RunFrames(2);
+        Assert.Equal(0, gp.actionsTaken);
+    }
+
+    [Fact]
     public void A_table_level_without_a_template_shows_as_unavailable_on_the_map_with_one_log_line()
     {
         using var rig = Rig(3);
