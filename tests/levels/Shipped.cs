@@ -3,7 +3,7 @@ using Flushline.Content;
 namespace Flushline.Tests.Levels;
 
 /// <summary>The shipped level set as the tests see it: the content folder beside the test binaries and the checkout around them.</summary>
-internal static class Shipped
+public static class Shipped
 {
     public static string ContentPath => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -12,12 +12,4 @@ internal static class Shipped
 
     /// <summary>The checkout the tests were built from (its content/ and tests/levels/pinned-hashes.json).</summary>
     public static Flushline.Authoring.Repo Repo => Flushline.Authoring.Repo.Require(AppContext.BaseDirectory);
-
-    /// <summary>Level numbers (1-based) of every shipped template, for theories.</summary>
-    public static TheoryData<int> Numbers()
-    {
-        var data = new TheoryData<int>();
-        for (int i = 1; i <= Files.Length; i++) data.Add(i);
-        return data;
-    }
 }
