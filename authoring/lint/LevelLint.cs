@@ -83,13 +83,13 @@ public sealed class LevelLint
         return name.StartsWith("levels/level", StringComparison.Ordinal) && int.TryParse(name.AsSpan(12, 2), out var n) ? n : null;
     }
 
-    /// <summary>The number of player actions a hint takes.</summary>
+    /// <summary>The number of player actions a hint takes (swipes and drags).</summary>
     public static int HintActions(HintDrawing hint) => hint.cuts.Count;
 
-    /// <summary>Each file loads (references resolve while it does) and is a complete level: its hint's action count by template.</summary>
-    private Dictionary<int, int> CheckFiles(string[] files, List<int> numbers, ConcurrentBag<LintProblem> problems)
+    /// <summary>Each file loads (references resolve while it does) and is a complete level: its hint's actions and swipes by template.</summary>
+    private Dictionary<int, (int actions, int swipes)> CheckFiles(string[] files, List<int> numbers, ConcurrentBag<LintProblem> problems)
     {
-        var hints = new Dictionary<int, int>();
+        var hints = new Dictionary<int, (int actions, int swipes)>();
         var loader = GameScene.LevelLoader(ContentPath);
         foreach (var n in numbers)
         {
@@ -107,19 +107,24 @@ public sealed class LevelLint
             if (hint == null) { Fault("no hint (Level.hintObj with a HintDrawing)"); continue; }
             if (level.hintObj.Name != "Hint") Fault($"the hint object is named '{level.hintObj.Name}', not 'Hint'");
             int actions = HintActions(hint);
-            if (actions is < 1 or > 3) Fault($"the hint takes {actions} actions (1 to 3: the player has three cuts)");
+            if (actions < 1) Fault("the hint has no action");
+            if (hint.swipeCount > 3) Fault($"the hint takes {hint.swipeCount} swipes (the player has three cuts)");
             int k = 0;
-            foreach (var (from, to, wait) in hint.WorldCuts())
+            foreach (var a in hint.WorldActions())
             {
                 k++;
-                if ((to - from).Length() < 0.05f) Fault($"hint swipe {k} is shorter than the shortest cut (0.05)");
-                if (wait is < 0f or > 5f) Fault($"hint swipe {k} waits {wait} s (0 to 5)");
-                foreach (var p in new[] { from, to })
+                string what = a.isDrag ? $"hint drag {k}" : $"hint swipe {k}";
+                if (!a.isDrag && (a.to - a.from).Length() < 0.05f) Fault($"{what} is shorter than the shortest cut (0.05)");
+                if (a.wait is < 0f or > 5f) Fault($"{what} waits {a.wait} s (0 to 5)");
+                for (int i = 0; i < a.pointCount; i++)
+                {
+                    var p = a.Point(i);
                     if (p.X < PlayLeft || p.X > PlayRight || p.Y < PlayBottom || p.Y > PlayTop)
-                        Fault($"hint swipe {k} reaches ({p.X}, {p.Y}), outside the play area x {PlayLeft}..{PlayRight}, y {PlayBottom}..{PlayTop}");
+                        Fault($"{what} reaches ({p.X}, {p.Y}), outside the play area x {PlayLeft}..{PlayRight}, y {PlayBottom}..{PlayTop}");
+                }
             }
             if (level.tutObj != null && level.tutObj.GetComponent<TutorialHand>()?.hint != hint) Fault("the tutorial hand does not show the level's hint");
-            hints[n] = actions;
+            hints[n] = (actions, hint.swipeCount);
         }
         return hints;
     }
@@ -144,12 +149,12 @@ public sealed class LevelLint
     }
 
     /// <summary>The solver's verdicts: no level won by doing nothing, no hint longer than the fewest actions that win.</summary>
-    private void CheckSolutions(Dictionary<int, int> hints, ConcurrentBag<LintProblem> problems)
+    private void CheckSolutions(Dictionary<int, (int actions, int swipes)> hints, ConcurrentBag<LintProblem> problems)
     {
         Dictionary<int, SolverFigures> figures;
         try { figures = Solutions.Load(SolutionsPath ?? Path.Combine(ContentPath, "levels", "solutions.json")); }
         catch (InvalidDataException e) { problems.Add(new(null, "solver", e.Message)); return; }
-        foreach (var (n, actions) in hints)
+        foreach (var (n, (actions, _)) in hints)
         {
             if (!figures.TryGetValue(n, out var f) || f.FewestActions is not int fewest) continue;
             if (fewest == 0) problems.Add(new(n, "solver", "the solver wins it by doing nothing"));
@@ -157,7 +162,7 @@ public sealed class LevelLint
         }
     }
 
-    private void PlayAll(Dictionary<int, int> hints, List<LevelEntry> table, ConcurrentBag<LintProblem> problems)
+    private void PlayAll(Dictionary<int, (int actions, int swipes)> hints, List<LevelEntry> table, ConcurrentBag<LintProblem> problems)
     {
         var pins = new SortedDictionary<int, string>();
         if (PinsPath != null)
@@ -177,7 +182,7 @@ public sealed class LevelLint
             try
             {
                 if (job.rate == 0) NoCut(job.template, job.position, problems);
-                else Hinted(job.template, job.position, job.rate, hints[job.template], pins, problems);
+                else Hinted(job.template, job.position, job.rate, hints[job.template].swipes, pins, problems);
             }
             catch (Exception e) when (e is InvalidOperationException or TemplateException or IOException)
             {
@@ -195,7 +200,7 @@ public sealed class LevelLint
         else if (run.Gp.lossReason == null) problems.Add(new(n, "no-cut", "it ended without a win and without a reason for the loss"));
     }
 
-    private void Hinted(int n, int position, int rate, int actions, SortedDictionary<int, string> pins, ConcurrentBag<LintProblem> problems)
+    private void Hinted(int n, int position, int rate, int swipes, SortedDictionary<int, string> pins, ConcurrentBag<LintProblem> problems)
     {
         using var run = new LevelRun(ContentPath, position, hint: true);
         var result = run.RunToResult(1f / rate);
@@ -204,7 +209,7 @@ public sealed class LevelLint
         if (!result.StartsWith($"level {position}: won in ", StringComparison.Ordinal)) { problems.Add(new(n, "hint", $"{at} the hint does not win it: {result}")); return; }
         if (run.Gp.timeCounter <= 0f) problems.Add(new(n, "hint", $"{at} won only after the countdown ran out"));
         int used = 3 - run.Gp.cutter.cutRemain;
-        if (used != actions) problems.Add(new(n, "hint", $"{at} the hint's {actions} swipes used {used} cuts"));
+        if (used != swipes) problems.Add(new(n, "hint", $"{at} the hint's {swipes} swipes used {used} cuts"));
         foreach (var e in run.Errors.Distinct()) problems.Add(new(n, "hint", $"{at} the game logged an error: {e}"));
         if (rate == 60 && PinsPath != null && pins.TryGetValue(n, out var pinned))
         {
