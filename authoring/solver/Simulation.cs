@@ -92,7 +92,7 @@ public static class Simulation
         var outcome = new Outcome();
         float opened = -1f;
         float planned = actions.Sum(a => a.Wait) + actions.Count * 0.5f;
-        Dictionary<string, (int count, double area)> before = null;
+        Snapshot before = null;
         int cutsLeft = 3;
         while (true)
         {
@@ -110,19 +110,21 @@ public static class Simulation
             }
             float t = now - opened;
 
-            // The parts as they are while the finger is down, to tell afterwards what the swipe cut.
-            if (host.Input.PointerHeld) before ??= Parts();
-            if (rig.Cutter.cutRemain != cutsLeft)
+            // What the level looks like once the finger is down, to tell at the release what the action did.
+            if (host.Input.PointerHeld && before == null) before = Parts();
+            if (host.Input.PointerUp)
             {
-                cutsLeft = rig.Cutter.cutRemain;
                 var after = Parts();
-                var cut = Cut(before ?? after, after);
+                int k = outcome.ActionTimes.Count;
+                var kind = k < actions.Count ? actions[k].Kind : ActionKind.Swipe;
+                // A swipe cuts on its release; one that started on a prop or stayed too short costs no cut and did nothing.
+                var done = kind == ActionKind.Swipe && rig.Cutter.cutRemain == cutsLeft ? [] : Effect(kind, before ?? after, after);
+                cutsLeft = rig.Cutter.cutRemain;
                 before = null;
                 outcome.ActionTimes.Add(t);
-                outcome.Cuts.Add(cut);
-                if (cut.Length == 0) return Stop(outcome, Ending.Idle, t);
+                outcome.Cuts.Add(done);
+                if (done.Length == 0) return Stop(outcome, Ending.Idle, t);
             }
-            else if (!host.Input.PointerHeld && !host.Input.PointerUp) before = null;
 
             if (rig.Ended)
             {
@@ -151,17 +153,22 @@ public static class Simulation
         return o;
     }
 
-    /// <summary>Each template part's live pieces: how many and their area, by the part's name (pieces are named after it).</summary>
-    private static Dictionary<string, (int count, double area)> Parts()
+    /// <summary>What an action can change: each template part's live pieces (how many, their area) by the part's name (pieces are named after it).</summary>
+    private sealed class Snapshot
     {
-        var parts = new Dictionary<string, (int, double)>(StringComparer.Ordinal);
+        public readonly Dictionary<string, (int count, double area)> Pieces = new(StringComparer.Ordinal);
+    }
+
+    private static Snapshot Parts()
+    {
+        var s = new Snapshot();
         foreach (var b in EngineObject.FindObjectsByType<BreakableSprite>())
         {
             var name = PartName(b.gameObject.Name);
-            parts.TryGetValue(name, out var p);
-            parts[name] = (p.Item1 + 1, p.Item2 + b.area);
+            s.Pieces.TryGetValue(name, out var p);
+            s.Pieces[name] = (p.count + 1, p.area + b.area);
         }
-        return parts;
+        return s;
     }
 
     /// <summary>The template part a piece came from: a piece is named after what it was cut from, plus " piece".</summary>
@@ -171,12 +178,13 @@ public static class Simulation
         return name;
     }
 
-    private static string[] Cut(Dictionary<string, (int count, double area)> before, Dictionary<string, (int count, double area)> after)
+    /// <summary>The parts a swipe cut (sorted), from the level before and after it.</summary>
+    private static string[] Effect(ActionKind kind, Snapshot before, Snapshot after)
     {
         var cut = new List<string>();
-        foreach (var (name, b) in before)
+        foreach (var (name, b) in before.Pieces)
         {
-            after.TryGetValue(name, out var a);
+            after.Pieces.TryGetValue(name, out var a);
             if (a.count != b.count || a.area < b.area - 1e-4) cut.Add(name);
         }
         cut.Sort(StringComparer.Ordinal);

@@ -78,8 +78,8 @@ public static class SolveCommand
 
         try
         {
-            root ??= RepoRoot();
-            var content = Path.Combine(root, "content");
+            var repo = root != null ? new Repo(root) : Repo.Require();
+            var content = repo.Content;
             var files = GameScene.LevelFiles(content);
             var levels = new List<(int? prefab, string file)>();
             if (all) for (int i = 0; i < files.Length; i++) levels.Add((i + 1, files[i]));
@@ -103,7 +103,7 @@ public static class SolveCommand
             }
             if (write)
             {
-                var path = Path.Combine(content, "levels", "solutions.json");
+                var path = repo.Solutions;
                 AtomicFile.WriteAllText(path, SolutionsJson(reports.Select(r => (r.prefab.Value, r.report))));
                 output.WriteLine($"wrote {path}");
             }
@@ -119,14 +119,6 @@ public static class SolveCommand
             errors.WriteLine("solve: " + e.Message);
             return 1;
         }
-    }
-
-    /// <summary>The repository around the working folder (the nearest folder upwards holding Flushline.slnx).</summary>
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Flushline.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("not inside the Flushline repository (no Flushline.slnx above the working folder); run the tools from the checkout");
     }
 
     private static string Percent(int part, int whole) => whole == 0 ? "0 %" : string.Create(CultureInfo.InvariantCulture, $"{100.0 * part / whole:0.#} %");

@@ -49,6 +49,8 @@ public sealed class LevelRig
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         rig.Camera = camObj.AddComponent<Camera>();
         rig.Camera.backgroundColor = Color.Hex("#9ED8F5");
+        // As in the game scene: the finger reaches draggable props (the Item layer) through the camera.
+        camObj.AddComponent<Physics2DRaycaster>().eventMask = 1 << Layers.Item;
         LineDrawer swipe = null;
         if (look)
         {
