@@ -246,7 +246,7 @@ public static class GameScene
         GameUi.Label("Tagline", panel.transform, GameUi.Top, new Vector2(1000, 80), new Vector2(0, -420), "Cut a way to the toilet, quick!", 48);
 
         // The player's character running on the spot, in the current skin.
-        var stage = GameUi.Node("Character", panel.transform, GameUi.Center, new Vector2(560, 700), new Vector2(0, 40));
+        var stage = GameUi.Node("Character", panel.transform, GameUi.Center, new Vector2(560, 700), new Vector2(0, 70));
         var shadow = GameUi.Image("Shadow", stage.transform, GameUi.Bottom, new Vector2(360, 70), new Vector2(0, 30), GameUi.Ink.WithAlpha(0.18f), ImageShape.Ellipse);
         var boy = Figure("Boy", stage.transform, "boy");
         var girl = Figure("Girl", stage.transform, "girl");
@@ -255,8 +255,8 @@ public static class GameScene
         character.genders = new[] { boy, girl };
         character.skeleton = boy;
 
-        var levelText = GameUi.Title("Level Caption", panel.transform, GameUi.Bottom, new Vector2(800, 110), new Vector2(0, 560), "Level 1", 80);
-        var play = GameUi.Button("Play", panel.transform, GameUi.Bottom, new Vector2(600, 190), new Vector2(0, 370), GameUi.Green, "PLAY", Icons.Play(), 92, sounds.click);
+        var levelText = GameUi.Title("Level Caption", panel.transform, GameUi.Bottom, new Vector2(800, 110), new Vector2(0, 620), "Level 1", 80);
+        var play = GameUi.Button("Play", panel.transform, GameUi.Bottom, new Vector2(600, 190), new Vector2(0, 440), GameUi.Green, "PLAY", Icons.Play(), 92, sounds.click);
         play.gameObject.AddComponent<LoopAnim>().to = 1.06f;
         play.onClick.AddAuthored(panel, nameof(GameObject.SetActive), false);
         play.onClick.AddAuthored(rate.UpdatePlayCount);

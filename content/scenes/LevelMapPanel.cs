@@ -70,10 +70,10 @@ public static class LevelMapPanel
         map.nextBtn = next.gameObject;
         map.pageText = GameUi.Title("Page", panel.transform, GameUi.Bottom, new Vector2(360, 110), new Vector2(0, 190), "1 / 1", 64);
 
-        // ---- on the menu: the star total (top left) and the map button (below Play, on the left of its row) ----
+        // ---- on the menu: the star total (top left) and the map button (below Play, on the left of its row, clear of the banner) ----
         var total = menu.AddComponent<StarTotal>();
         total.label = StarPill("Star Total", menu.transform, GameUi.TopLeft, new Vector2(170, -120));
-        var open = GameUi.Button("Map", menu.transform, GameUi.Bottom, new Vector2(320, 130), new Vector2(-180, 160), GameUi.Blue, "Map", MapIcon(), 56, sounds.click);
+        var open = GameUi.Button("Map", menu.transform, GameUi.Bottom, new Vector2(320, 120), new Vector2(-180, 245), GameUi.Blue, "Map", MapIcon(), 56, sounds.click);
         open.onClick.AddAuthored(menu, nameof(GameObject.SetActive), false);
         open.onClick.AddAuthored(panel, nameof(GameObject.SetActive), true);
 

@@ -83,7 +83,7 @@ public static class ShopPanel
         var character = menu.GetComponentInChildren<CharacterMainUI>(true);
         if (character != null) shop.onCloseEvt.AddAuthored(character._Run);
 
-        var open = GameUi.Button("Shop Button", menu.transform, GameUi.Bottom, new Vector2(320, 130), new Vector2(180, 160), GameUi.Yellow, "Shop", BagIcon(), 54, sounds.click);
+        var open = GameUi.Button("Shop Button", menu.transform, GameUi.Bottom, new Vector2(320, 120), new Vector2(180, 245), GameUi.Yellow, "Shop", BagIcon(), 54, sounds.click);
         open.onClick.AddAuthored(panel, nameof(GameObject.SetActive), true);
         return shop;
     }

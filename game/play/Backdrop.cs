@@ -41,6 +41,7 @@ public class Backdrop : Renderer
 
     public override void Draw(RenderContext ctx, Camera cam)
     {
+        if (cloud.A <= 0f) return; // no clouds of its own (a chapter draws its clouds among its decorations)
         var b = ctx.Backend;
         var m = cam.WorldToSurface(ctx);
         float ppu = PixelScale(m);
