@@ -38,5 +38,20 @@ public readonly record struct Swipe(Pt From, Pt To) : IHintAction
     /// <summary>This swipe after <paramref name="seconds"/> of waiting.</summary>
     public HintStep After(double seconds) => new(this, seconds);
 
-    public void AddTo(HintDrawing hint, float wait) => hint.cuts.Add(new HintCut { from = From.V, to = To.V, wait = wait });
+    public void AddTo(HintDrawing hint, float wait) => hint.cuts.Add(HintCut.Swipe(From.V, To.V, wait));
+}
+
+/// <summary>
+/// A drag: press on a draggable prop at <see cref="From"/>, move the finger through <see cref="Path"/> over
+/// <see cref="Duration"/> seconds, let go at <see cref="To"/>. A part with a track offers the drag to its track's end.
+/// </summary>
+public readonly record struct Drag(Pt From, Pt To, double Duration, Pt[] Path = null) : IHintAction
+{
+    /// <summary>This drag after <paramref name="seconds"/> of waiting.</summary>
+    public HintStep After(double seconds) => new(this, seconds);
+
+    public static implicit operator HintStep(Drag drag) => new(drag, null);
+
+    public void AddTo(HintDrawing hint, float wait)
+        => hint.cuts.Add(HintCut.Drag(From.V, To.V, Units.Q(Duration), wait, Path?.Select(p => p.V).ToArray()));
 }

@@ -42,7 +42,8 @@ public class LevelBuilderTests
         var knot = (HingeJoint2D)inner.AddComponent(new HingeJoint2D { connectedBody = box.GetComponent<Rigidbody2D>(), anchor = new Vector2(0.5f, -0.25f), breakForce = 20f });
         var hint = Pieces.Object("Hint");
         var drawing = (HintDrawing)hint.AddComponent(new HintDrawing());
-        drawing.cuts.Add(new HintCut { from = new Vector2(-1, 2), to = new Vector2(1, 2.5f), wait = 0.4f });
+        new Swipe(new Pt(-1, 2), new Pt(1, 2.5)).AddTo(drawing, 0.4f);
+        new Drag(new Pt(0, 0), new Pt(1.5, 0), 0.8, [new Pt(0.75, 0.25)]).AddTo(drawing, 0.3f);
         hint.transform.SetParent(root.transform, false);
         level.hintObj = hint;
 
@@ -68,7 +69,14 @@ public class LevelBuilderTests
         Assert.Equal(knot.anchor, k.anchor);
         Assert.Equal(20f, k.breakForce);
         Assert.Same(back.transform.Find("Hint").gameObject, back.GetComponent<Level>().hintObj);
-        Assert.Equal(drawing.cuts, back.transform.Find("Hint").gameObject.GetComponent<HintDrawing>().cuts);
+        var actions = back.transform.Find("Hint").gameObject.GetComponent<HintDrawing>().cuts;
+        Assert.Equal(2, actions.Count);
+        Assert.False(actions[0].isDrag);
+        Assert.Equal((drawing.cuts[0].from, drawing.cuts[0].to, 0.4f), (actions[0].from, actions[0].to, actions[0].wait));
+        Assert.Null(actions[0].path);
+        Assert.True(actions[1].isDrag);
+        Assert.Equal((0.8f, 0.3f), (actions[1].duration, actions[1].wait));
+        Assert.Equal([new Vector2(0.75f, 0.25f)], actions[1].path);
 
         // Defaults stay out of the file: the breakable's outline and the hinge's collision flag are the components' own.
         Assert.DoesNotContain("outlineWidth", text);
