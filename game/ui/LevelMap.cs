@@ -34,6 +34,13 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
         Refresh();
     }
 
+    // On a keyboard the arrow keys turn the pages too.
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Right)) _NextPage();
+        else if (Input.GetKeyDown(Key.Left)) _PrevPage();
+    }
+
     public void _NextPage() => TurnTo(page + 1);
     public void _PrevPage() => TurnTo(page - 1);
     /// <summary>Back to the menu the map was opened from.</summary>

@@ -67,6 +67,16 @@ public class MapAndStarsTests
         Assert.Null(rig.Level);
         rig.Host.Swipe(c + new Vector2(400, 0), c);
         Assert.Equal(1, map.page);
+
+        // And the arrow keys.
+        foreach (var (key, expected) in new[] { (Key.Left, 0), (Key.Left, 0), (Key.Right, 1) })
+        {
+            rig.Host.Input.SetKey(key, true);
+            rig.Host.RunFrames(1);
+            rig.Host.Input.SetKey(key, false);
+            rig.Host.RunFrames(1);
+            Assert.Equal(expected, map.page);
+        }
     }
 
     [Fact]
@@ -217,6 +227,21 @@ public class MapAndStarsTests
         gp.ReloadLevel();
         rig.Host.RunFrames(2);
         Assert.Equal(0, gp.actionsTaken);
+    }
+
+    [Fact]
+    public void The_map_follows_the_table_in_use_and_a_reordered_table_keeps_each_puzzles_stars()
+    {
+        using var rig = Rig(3);
+        LevelStars.Of(rig.Host).Record(1, 3);
+        LevelStars.Of(rig.Host).Record(3, 1);
+        rig.Data.FinishCurrentLevel();
+        rig.Data.FinishCurrentLevel();
+        // A fetched table that plays template 3 first and template 1 last.
+        RemoteConfig.instance.levelConfig.levels = new[] { new LevelData(1, 3), new LevelData(2, 2), new LevelData(3, 1) };
+        var map = OpenMap(rig);
+        Assert.Equal(new[] { 1, 0, 3 }, Shown(map).Select(t => t.shownStars));
+        Assert.Equal("4 / 9", map.starsText.text);
     }
 
     [Fact]
