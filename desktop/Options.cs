@@ -28,6 +28,8 @@ public sealed class Options
     public bool PrintRecord;
     /// <summary>A panel of the game scene to open once it is loaded (shop, settings, victory, ...).</summary>
     public string? OpenPanel;
+    /// <summary>The level file the level-preview scene shows (instead of a shipped level by --level).</summary>
+    public string? LevelFile;
 
     /// <summary>Game seconds an autoplay may take before it gives up, when --after does not say.</summary>
     public const float DefaultAutoplayLimit = 120f;
@@ -51,6 +53,8 @@ public sealed class Options
             (o, _) => o.Headless = true),
         new("--level", "N", "start the game at level N (1-based), after the usual start-up",
             (o, v) => o.Level = Whole("--level", v, 1)),
+        new("--level-file", "FILE", "with --scene level-preview: the level file to show (reloaded whenever it changes)",
+            (o, v) => o.LevelFile = v),
         new("--autoplay", "hint", "play the level by replaying its hint swipes through the pointer; prints the result and exits",
             (o, v) => o.Autoplay = v == "hint" ? v : throw new OptionsException($"--autoplay takes 'hint', not '{v}'")),
         new("--open", "PANEL", "open a panel of the game scene once it is loaded, with the record of the data folder (panels below)",
@@ -92,6 +96,8 @@ public sealed class Options
         if (o.Headless && o.ScreenshotPath != null) throw new OptionsException("--screenshot needs the window; leave out --headless");
         if (o.OpenPanel != null && (o.Level != null || o.Autoplay != null || o.Scene != null))
             throw new OptionsException("--open shows a panel over the game as it starts; leave out --level, --autoplay and --scene");
+        if (o.LevelFile != null && o.Scene != "level-preview") throw new OptionsException("--level-file goes with --scene level-preview");
+        if (o.LevelFile != null && o.Level != null) throw new OptionsException("--level-file and --level both name the level to show; give one");
         if (o.Autoplay != null && o.Level == null) o.Level = 1;
         if (o.Autoplay != null && o.After == null) o.After = DefaultAutoplayLimit;
         if (o.Headless && o.After == null) throw new OptionsException("--headless needs --after SECONDS (or --autoplay)");

@@ -74,6 +74,7 @@ public static class Program
         if (options.Level is int level)
             host.SetService(new Flushline.Game.LaunchRequest { Level = level, AutoplayHint = options.Autoplay == "hint", Report = stdout.WriteLine, LingerSeconds = options.Headless ? 0f : 3f });
         if (options.OpenPanel != null) host.SetService(new OpenPanelRequest { Name = options.OpenPanel });
+        if (options.LevelFile != null) host.SetService(new Flushline.Content.LevelFileRequest { Path = Path.GetFullPath(options.LevelFile) });
         int first = 0;
         if (options.Scene != null)
         {

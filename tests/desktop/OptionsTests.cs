@@ -36,6 +36,8 @@ public class OptionsTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--headless needs --after SECONDS", "--headless")]
     [InlineData("--screenshot needs the window; leave out --headless", "--headless", "--after", "1", "--screenshot", "x.png")]
+    [InlineData("--level-file goes with --scene level-preview", "--level-file", "my.json")]
+    [InlineData("--level-file and --level both name the level to show; give one", "--scene", "level-preview", "--level", "2", "--level-file", "my.json")]
     public void Bad_command_lines_are_refused_with_the_reason(string message, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => Options.Parse(args));
