@@ -147,6 +147,8 @@ public class MapAndStarsTests
         Assert.Equal(2, gp.lastStars);
         Assert.Equal(2, rig.Data.currentLevelId);
         Assert.False(gp.mainSkipBtn.activeSelf);
+        rig.Host.RunSeconds(1f);
+        Assert.Equal(0, rig.Host.Prefs.GetInt(SkinProgressUI.PercentKey, 0)); // no skin-bar bonus for a replay
 
         // Home from the victory panel, and back on the map the tile shows the two stars; a replay at par raises them to three.
         rig.Host.RunSeconds(0.6f);
