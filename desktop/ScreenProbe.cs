@@ -99,7 +99,7 @@ internal sealed class ScreenProbe
     private Screen ScreenOf(Host host)
     {
         var scene = host.Scenes.ActiveScene;
-        var panel = TopPanel(host);
+        var panel = ScreenPanels.Top(host);
         if (_screens.TryGetValue((scene, panel), out var s)) return s;
         string name = scene?.Name ?? "(no scene)";
         if (panel != null) name += " / " + panel.Name;
@@ -107,34 +107,6 @@ internal sealed class ScreenProbe
         _screens[(scene, panel)] = s;
         _order.Add(s);
         return s;
-    }
-
-    /// <summary>The last active child of the topmost canvas that has one: the panel in front.</summary>
-    internal static GameObject? TopPanel(Host host)
-    {
-        var ui = host.GetService<UiSystem>();
-        if (ui == null) return null;
-        var canvases = ui.Canvases;
-        for (int i = canvases.Count - 1; i >= 0; i--)
-        {
-            var canvas = canvases[i];
-            if (!canvas.isActiveAndEnabled || !canvas.isRootCanvas) continue;
-            var children = canvas.transform.Children;
-            for (int k = children.Count - 1; k >= 0; k--)
-                if (Shows(children[k].gameObject)) return children[k].gameObject;
-        }
-        return null;
-    }
-
-    // An active layer counts once it holds something: overlays keep empty layers open for what may come.
-    private static bool Shows(GameObject go)
-    {
-        if (!go.activeSelf) return false;
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is Graphic g && g.enabled) return true;
-        var children = go.transform.Children;
-        for (int i = 0; i < children.Count; i++) if (children[i].gameObject.activeSelf) return true;
-        return false;
     }
 
     private static long AetherBytes(Host host) => host.GetService<PhysicsWorld2D>()?.AetherBytes ?? 0;

@@ -130,9 +130,10 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !_activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.Children)
+        var children = transform.Children; // by index: a foreach over the read-only list would box its enumerator
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -149,7 +150,8 @@ public sealed class GameObject : EngineObject
     {
         if (!includeInactive && !_activeInHierarchy) return;
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in transform.Children) child.gameObject.CollectInChildren(list, includeInactive);
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>First component of type T on this object or its nearest ancestor.</summary>

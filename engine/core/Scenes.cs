@@ -193,9 +193,10 @@ public sealed class SceneManager
     {
         if (!go.activeInHierarchy) return null;
         foreach (var c in go._components) if (c is T t && c.enabled && !c.IsDestroyed) return t;
-        foreach (var child in go.transform.Children)
+        var children = go.transform.Children; // by index: a foreach over the read-only list would box its enumerator
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindIn<T>(child.gameObject);
+            var f = FindIn<T>(children[i].gameObject);
             if (f != null) return f;
         }
         return null;
@@ -217,13 +218,15 @@ public sealed class SceneManager
 
     private static void CollectAllIn<T>(Scene s, List<T> list) where T : class
     {
-        foreach (var root in s.Roots) CollectAll(root, list);
+        var roots = s.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectAll(roots[i], list);
     }
 
     private static void CollectAll<T>(GameObject go, List<T> list) where T : class
     {
         if (!go.activeInHierarchy) return;
         foreach (var c in go._components) if (c is T t && c.enabled && !c.IsDestroyed) list.Add(t);
-        foreach (var child in go.transform.Children) CollectAll(child.gameObject, list);
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectAll(children[i].gameObject, list);
     }
 }

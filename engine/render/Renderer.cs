@@ -103,17 +103,16 @@ public sealed class WorldRenderPass : IRenderPass
         public int Layer;
     }
 
-    private sealed class EntryOrder : IComparer<Entry>
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<Entry> s_entryOrder = CompareEntries;
+
+    private static int CompareEntries(Entry a, Entry b)
     {
-        public static readonly EntryOrder Instance = new();
-        public int Compare(Entry a, Entry b)
-        {
-            int c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = b.Depth.CompareTo(a.Depth); // deeper (larger z) first
-            if (c != 0) return c;
-            return a.Stamp.CompareTo(b.Stamp);
-        }
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = b.Depth.CompareTo(a.Depth); // deeper (larger z) first
+        if (c != 0) return c;
+        return a.Stamp.CompareTo(b.Stamp);
     }
 
     public WorldRenderPass(Host host) { _host = host; }
@@ -339,7 +338,7 @@ public sealed class WorldRenderPass : IRenderPass
             var roots = scene.Roots;
             for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0f);
         }
-        Array.Sort(_entries, 0, _count, EntryOrder.Instance);
+        _entries.AsSpan(0, _count).Sort(s_entryOrder);
     }
 
     private void Visit(GameObject go, float parentDepth)

@@ -182,8 +182,10 @@ public sealed class HouseAdOverlay : Component
 
     private void SyncViews()
     {
-        foreach (var view in _screen.Views)
+        var views = _screen.Views; // by index: a foreach over the read-only list would box its enumerator each frame
+        for (int i = 0; i < views.Count; i++)
         {
+            var view = views[i];
             _views.TryGetValue(view, out var entry);
             if (entry.root == null || entry.creative != view.Creative)
             {

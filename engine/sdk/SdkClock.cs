@@ -32,7 +32,18 @@ public sealed class SteppedSdkClock : ISdkClock, IFrameSystem
     public int FrameOrder => 1000;
 
     /// <summary>Makes <see cref="Advance"/> wait for this dispatcher too.</summary>
-    public void Attach(SdkDispatcher dispatcher) { lock (_dispatchers) if (!_dispatchers.Contains(dispatcher)) _dispatchers.Add(dispatcher); }
+    public void Attach(SdkDispatcher dispatcher)
+    {
+        lock (_dispatchers)
+        {
+            if (_dispatchers.Contains(dispatcher)) return;
+            _dispatchers.Add(dispatcher);
+            _snapshot = _dispatchers.ToArray();
+        }
+    }
+
+    // What Settle walks: copied when a dispatcher attaches, not on every frame.
+    private volatile SdkDispatcher[] _snapshot = Array.Empty<SdkDispatcher>();
 
     /// <summary>Moves the clock forward and waits for the due SDK work.</summary>
     public void Advance(double seconds)
@@ -44,9 +55,7 @@ public sealed class SteppedSdkClock : ISdkClock, IFrameSystem
     /// <summary>Waits until every attached dispatcher has run what is due now.</summary>
     public void Settle()
     {
-        SdkDispatcher[] list;
-        lock (_dispatchers) list = _dispatchers.ToArray();
-        foreach (var d in list) d.WaitIdle();
+        foreach (var d in _snapshot) d.WaitIdle();
     }
 
     void IFrameSystem.FrameStep(float scaledDelta, float unscaledDelta) => Advance(unscaledDelta);

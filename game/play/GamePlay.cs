@@ -66,15 +66,19 @@ public partial class GamePlay : Singleton<GamePlay>
         _PlayBgClip(-1);
     }
 
+    [NonSerialized] private int _shownSeconds = int.MinValue;
+
     protected override void Update()
     {
         if (!isPlaying) return;
         timeCounter -= Time.deltaTime;
-        timeCounterText.text = ((int)timeCounter + 1).ToString();
+        int seconds = (int)timeCounter + 1;
+        if (seconds != _shownSeconds) { _shownSeconds = seconds; timeCounterText.text = seconds.ToString(); } // a new string only when it changes
         if (clockFill != null) clockFill.fillAmount = timeCounter / currentLevel.maxTime;
         if (timeCounter <= 0f)
         {
             timeCounterText.text = "0";
+            _shownSeconds = 0;
             Lost(false);
         }
     }
@@ -135,6 +139,7 @@ public partial class GamePlay : Singleton<GamePlay>
         cutter.Restart();
         timeCounter = currentLevel.maxTime;
         timeCounterText.text = currentLevel.maxTime.ToString();
+        _shownSeconds = int.MinValue;
         if (clockFill != null) clockFill.fillAmount = 1f;
         gamePlayUI.SetActive(true);
 

@@ -45,7 +45,7 @@ public class WorldPicture : Graphic
         int w = (int)MathF.Ceiling(r.Width), h = (int)MathF.Ceiling(r.Height);
         EngineObject.FindObjectsByType(_renderers);
         _renderers.RemoveAll(static r => !r.visible);
-        _renderers.Sort(BySortingOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_renderers).Sort(s_bySortingOrder);
         try
         {
             if (backend is IRenderLayers layers)
@@ -92,11 +92,8 @@ public class WorldPicture : Graphic
         return _sub;
     }
 
-    private sealed class BySortingOrder : IComparer<Renderer>
-    {
-        public static readonly BySortingOrder Instance = new();
-        public int Compare(Renderer a, Renderer b) => a.sortingOrder.CompareTo(b.sortingOrder);
-    }
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<Renderer> s_bySortingOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
 
     /// <summary>Forwards drawing to another backend with every coordinate shifted to the picture's corner.</summary>
     private sealed class OffsetBackend : IRenderBackend

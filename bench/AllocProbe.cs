@@ -1,0 +1,75 @@
+using System.Diagnostics.Tracing;
+using Flushline.Content;
+using Flushline.Engine;
+using Flushline.Game;
+
+namespace Flushline.Bench;
+
+/// <summary>
+/// Where the game's per-frame garbage comes from: the game scene runs headless (the menu, or a level replayed by
+/// its hint with its victory panel after), stepped and drawn into the recorder with pictures kept as the window
+/// does, and the runtime's allocation samples (one every ~100 KB) are counted by type, after a warm-up. The window's
+/// own figures come from <c>--stats</c>; this finds the sources.
+/// </summary>
+public static class AllocProbe
+{
+    private sealed class Sampler : EventListener
+    {
+        public readonly Dictionary<string, int> ByType = new();
+        public bool On;
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName != "GCAllocationTick_V4" || e.Payload == null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            var name = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (ByType) ByType[name] = ByType.TryGetValue(name, out var n) ? n + 1 : 1;
+        }
+    }
+
+    // dotnet run -c Release --project bench -- render-alloc [level|menu] [frames] [types]
+    [Probe("render-alloc")]
+    public static void Run(string[] args)
+    {
+        string what = args.Length > 0 ? args[0] : "menu";
+        int frames = args.Length > 1 ? int.Parse(args[1]) : 6000;
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var data = Path.Combine(Path.GetTempPath(), "flushline-alloc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "consent.json"), "{\"answer\":\"agree\",\"time\":\"2026-12-22T20:00:00Z\"}");
+        var host = new HeadlessHost();
+        host.Log.Enabled = false;
+        host.UseDataFolder(data);
+        host.App.ContentPath = content;
+        if (int.TryParse(what, out int level))
+            host.SetService(new LaunchRequest { Level = level, AutoplayHint = true, Report = Console.WriteLine, LingerSeconds = 1000f });
+        var prepared = GameScene.Prepare(content, null);
+        host.Scenes.Register(GameScene.BuildIndex, new SceneDefinition { Name = "game", Build = (scene, _) => GameScene.Build(scene, prepared) });
+        host.Scenes.Activate(GameScene.BuildIndex);
+        var backend = new RecordingRenderBackend { RecordCommands = false, KeepsLayers = true };
+        // The samples are delivered on the allocating thread and make strings there: bytes are measured without them.
+        using var sampler = args.Contains("types") ? new Sampler() : null;
+        string? screen = null;
+        long bytes0 = 0; int counted = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(1 / 60f);
+            host.Render(backend);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            var now = ScreenPanels.Describe(host);
+            if (now != screen) { if (screen != null) Report(screen, bytes0, counted); screen = now; bytes0 = 0; counted = 0; }
+            if (f > 300) { if (sampler != null) sampler.On = true; bytes0 += b - a; counted++; }
+        }
+        Report(screen!, bytes0, counted);
+        if (sampler == null) return;
+        sampler.On = false;
+        foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,5} samples  {type}");
+    }
+
+    private static void Report(string screen, long bytes, int frames)
+        => Console.WriteLine($"{screen}: {(frames > 0 ? bytes / (double)frames : 0):0.0} B/frame over {frames} frames (Aether's step included)");
+}
