@@ -29,7 +29,7 @@ internal sealed class DesktopWindow : IDisposable
     private DesktopWindow() { }
 
     /// <summary>Opens the window, or reports in one line why it cannot and returns null.</summary>
-    public static DesktopWindow? TryOpen(TextWriter err)
+    public static DesktopWindow? TryOpen(TextWriter err, WindowPlacement? placement = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow);
@@ -42,10 +42,19 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back)
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        var (w, h) = Letterbox.DefaultWindowSize(mw, mh);
-        Raylib.SetWindowSize(w, h);
-        if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
         Raylib.SetWindowMinSize(180, 320);
+        if (placement?.OnDisplay(mw, mh) is { } p)
+        {
+            // Where the player left it last time.
+            Raylib.SetWindowSize(p.Width, p.Height);
+            Raylib.SetWindowPosition(p.X, p.Y);
+        }
+        else
+        {
+            var (w, h) = Letterbox.DefaultWindowSize(mw, mh);
+            Raylib.SetWindowSize(w, h);
+            if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return new DesktopWindow();
     }
@@ -80,6 +89,8 @@ internal sealed class DesktopWindow : IDisposable
             bool due = options.After is float after && host.Time.UnscaledTime + dt >= after - 1e-4f;
             bool shot = due && options.ScreenshotPath != null;
             // A screenshot keeps the full 1080-pixel width: that one frame is drawn at the layout's own size.
+            ToggleFullScreenOnKeys();
+            TrackPlacement(host, now);
             UpdateTarget(host, fullSize: shot);
             FeedInput(host);
             host.Step(dt);
@@ -113,6 +124,7 @@ internal sealed class DesktopWindow : IDisposable
             if (host.App.QuitRequested) { code = host.App.ExitCode; break; }
         }
 
+        SavePlacement(host);
         host.App.RaiseQuit();
         if (options.Stats)
         {
@@ -150,6 +162,49 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
     }
+
+    // ---- full screen and the remembered placement ---------------------------------------------------------
+
+    private static void ToggleFullScreenOnKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static bool FullScreen => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // The windowed placement last seen, when it changed, and what was saved.
+    private int _px, _py, _pw, _ph, _sx = int.MinValue, _sy, _sw, _sh;
+    private double _movedAt = -1;
+
+    /// <summary>Follows the windowed placement and saves it once it has held still for half a second.</summary>
+    private void TrackPlacement(Host host, double now)
+    {
+        if (FullScreen || Raylib.IsWindowMinimized()) return;
+        var pos = Raylib.GetWindowPosition();
+        int x = (int)pos.X, y = (int)pos.Y, w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (x != _px || y != _py || w != _pw || h != _ph)
+        {
+            bool first = _pw == 0;
+            _px = x; _py = y; _pw = w; _ph = h;
+            if (first) { _sx = x; _sy = y; _sw = w; _sh = h; return; } // where it opened is not news
+            _movedAt = now;
+        }
+        if (_movedAt >= 0 && now - _movedAt >= 0.5) { _movedAt = -1; SavePlacement(host); }
+    }
+
+    private void SavePlacement(Host host)
+    {
+        if (_pw <= 0 || (_px == _sx && _py == _sy && _pw == _sw && _ph == _sh)) return;
+        var folder = host.App.PersistentDataPath;
+        if (string.IsNullOrEmpty(folder)) return;
+        if (_saveFailed) return; // reported once; the game goes on without it
+        if (new WindowPlacement(_px, _py, _pw, _ph).Save(folder, host.Log)) { _sx = _px; _sy = _py; _sw = _pw; _sh = _ph; }
+        else _saveFailed = true;
+    }
+
+    private bool _saveFailed;
 
     private void FeedInput(Host host)
     {

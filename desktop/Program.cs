@@ -91,7 +91,7 @@ public static class Program
         if (options.Headless) return HeadlessLoop.Run(host, first, options, stdout);
 
         DesktopWindow? window;
-        try { window = DesktopWindow.TryOpen(stderr); }
+        try { window = DesktopWindow.TryOpen(stderr, WindowPlacement.Load(host.App.PersistentDataPath, host.Log)); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             stderr.WriteLine($"Flushline: the graphics library could not be loaded ({e.Message}); run with --headless");

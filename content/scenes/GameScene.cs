@@ -103,6 +103,7 @@ public static class GameScene
         var camObj = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = Color.Hex("#9ED8F5");
+        camObj.AddComponent<LevelCameraFit>(); // the whole level in view, whatever the window's shape
         // The finger reaches draggable props (the Item layer) through the camera; UI over them takes it first.
         camObj.AddComponent<Physics2DRaycaster>().eventMask = 1 << Layers.Item;
         var backdrop = new GameObject("Backdrop").AddComponent<Backdrop>();
@@ -132,6 +133,7 @@ public static class GameScene
         var gpObj = new GameObject("GamePlay");
         gpObj.SetActive(false); // wakes once every authored reference is in place
         var gp = gpObj.AddComponent<GamePlay>();
+        gpObj.AddComponent<BackKey>(); // Escape closes the panel in front or goes home
         var cutter = gpObj.AddComponent<Cutter>();
 
         // The rating panel sits on its own canvas above every panel, so it can open over a fresh level.
