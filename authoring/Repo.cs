@@ -15,15 +15,22 @@ public sealed class Repo
 
     /// <summary>
     /// The repository around <paramref name="start"/> (by default the working folder, then the folder of the
-    /// program): the nearest folder upwards that holds Flushline.slnx. Null when there is none.
+    /// program): the nearest folder upwards that holds Flushline.slnx; failing that, the checkout the tools or the
+    /// tests were built from (their "Flushline.SourceRoot" metadata, for binaries built outside the tree). Null when
+    /// there is none.
     /// </summary>
     public static Repo Find(string start = null)
     {
         foreach (var from in start != null ? [start] : new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
             for (var dir = new DirectoryInfo(Path.GetFullPath(from)); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Flushline.slnx"))) return new Repo(dir.FullName);
+                if (IsRoot(dir.FullName)) return new Repo(dir.FullName);
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            foreach (var meta in asm.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false).Cast<System.Reflection.AssemblyMetadataAttribute>())
+                if (meta.Key == "Flushline.SourceRoot" && meta.Value != null && IsRoot(meta.Value)) return new Repo(meta.Value);
         return null;
     }
+
+    private static bool IsRoot(string dir) => File.Exists(Path.Combine(dir, "Flushline.slnx"));
 
     /// <summary>Like <see cref="Find"/>, but says what is missing when there is no repository.</summary>
     public static Repo Require(string start = null)

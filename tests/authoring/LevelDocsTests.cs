@@ -7,7 +7,7 @@ namespace Flushline.Tests.Authoring;
 public class LevelDocsTests
 {
     private static string RepositoryRoot() =>
-        DocsCommand.RepositoryRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("the tests run outside the repository");
+        DocsCommand.RepositoryRoot(AppContext.BaseDirectory) ?? Repo.Find()?.Root ?? throw new InvalidOperationException("the tests run outside the repository");
 
     private static (int code, string output, string error) Docs(params string[] args)
     {
