@@ -190,8 +190,16 @@ public class MapAndStarsTests
         var panel = gp.victoryUI.GetComponent<VictoryStars>();
         Assert.Equal(0, panel.shown);
         var seen = new List<int>();
-        for (int i = 0; i < 120; i++) { rig.Host.Step(1f / 60f); if (seen.Count == 0 || seen[^1] != panel.shown) seen.Add(panel.shown); }
+        var chimes = new HashSet<string>();
+        for (int i = 0; i < 120; i++)
+        {
+            rig.Host.Step(1f / 60f);
+            if (seen.Count == 0 || seen[^1] != panel.shown) seen.Add(panel.shown);
+            foreach (var s in SoundManager.instance.asPool)
+                if (s.isPlaying && s.clip != null && s.clip.name.StartsWith("star_")) chimes.Add(s.clip.name);
+        }
         Assert.Equal(Enumerable.Range(0, stars + 1), seen); // one at a time, up to the stars won
+        Assert.Equal(Enumerable.Range(1, stars).Select(n => "star_" + n), chimes.Order()); // each with its chime
         Assert.Equal(stars, panel.stars.Count(s => s.activeSelf));
         Assert.Equal(Math.Max(2, stars), LevelStars.Of(rig.Host).Best(1));
         Assert.Equal(stars > 2, gp.lastStarsNewBest);
