@@ -53,6 +53,10 @@ public sealed class SearchSpace
     public float[] Angles = [0f, 25f, -25f];
     /// <summary>Places along the stretch two parts share where one swipe crosses both.</summary>
     public float[] PairPlaces = [0.25f, 0.5f, 0.75f];
+    /// <summary>Places along a drag platform's track it is dragged to (fractions from its left end to its right end).</summary>
+    public float[] TrackPlaces = [0f, 0.25f, 0.5f, 0.75f, 1f];
+    /// <summary>Seconds a drag takes from press to release.</summary>
+    public float DragSeconds = 0.6f;
     /// <summary>Pauses before an action, in seconds.</summary>
     public float[] Waits = [0.4f, 1.2f, 2.5f];
     /// <summary>How far a swipe reaches past the parts it crosses.</summary>
@@ -97,7 +101,7 @@ public static class ActionCatalog
         if (hint != null)
         {
             int i = 0;
-            foreach (var (from, to, _) in hint.WorldCuts()) { i++; Add(from, to, "hint " + i, (from + to) * 0.5f); }
+            foreach (var a in hint.WorldActions()) { i++; if (!a.isDrag) Add(a.from, a.to, "hint " + i, (a.from + a.to) * 0.5f); }
         }
 
         var parts = Parts(template);
@@ -117,6 +121,40 @@ public static class ActionCatalog
             for (int j = i + 1; j < parts.Count; j++)
                 foreach (var (from, to, at) in Through(parts[i], parts[j], space))
                     Add(from, to, parts[i].Name + " + " + parts[j].Name, at);
+        return list;
+    }
+
+    /// <summary>
+    /// The drags to try: each drag platform pressed where its collider is and pulled along its track to each of the
+    /// track places, leaving out the place it already stands at.
+    /// </summary>
+    public static List<PlayerAction> Drags(Level template, SearchSpace space)
+    {
+        var list = new List<PlayerAction>();
+        var hint = template.hintObj != null ? template.hintObj.GetComponent<HintDrawing>() : null;
+        if (hint != null)
+        {
+            int i = 0;
+            foreach (var a in hint.WorldActions()) { i++; if (a.isDrag) list.Add(PlayerAction.Of(a, i) with { Wait = 0f }); }
+        }
+        foreach (var drag in template.GetComponentsInChildren<DragPlatform>(true))
+        {
+            if (drag.platform == null) continue;
+            var col = drag.GetComponent<Collider2D>();
+            var press = drag.transform.TransformPoint(col != null ? col.offset : Vector2.Zero);
+            var track = drag.transform.parent;
+            var at = drag.platform.transform.position;
+            float now = track != null ? track.InverseTransformPoint(at).X : at.X;
+            foreach (var f in space.TrackPlaces)
+            {
+                float x = (f - 0.5f) * drag.range;
+                if (MathF.Abs(x - now) < 0.1f) continue;
+                var goal = track != null ? track.TransformPoint(new Vector2(x, 0f)) : new Vector2(x, 0f);
+                var to = press + (goal - at);
+                if (!Inside(space.PlayArea, press) || !Inside(space.PlayArea, to)) continue;
+                list.Add(new PlayerAction(ActionKind.Drag, press, to, 0f, drag.gameObject.Name, space.DragSeconds));
+            }
+        }
         return list;
     }
 

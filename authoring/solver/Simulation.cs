@@ -157,11 +157,15 @@ public static class Simulation
     private sealed class Snapshot
     {
         public readonly Dictionary<string, (int count, double area)> Pieces = new(StringComparer.Ordinal);
+        /// <summary>Where each drag platform's body is, by the drag platform's object name.</summary>
+        public readonly Dictionary<string, Vector2> Platforms = new(StringComparer.Ordinal);
     }
 
     private static Snapshot Parts()
     {
         var s = new Snapshot();
+        foreach (var d in EngineObject.FindObjectsByType<DragPlatform>())
+            if (d.platform != null) s.Platforms[d.gameObject.Name] = d.platform.position;
         foreach (var b in EngineObject.FindObjectsByType<BreakableSprite>())
         {
             var name = PartName(b.gameObject.Name);
@@ -178,10 +182,17 @@ public static class Simulation
         return name;
     }
 
-    /// <summary>The parts a swipe cut (sorted), from the level before and after it.</summary>
+    /// <summary>The parts a swipe cut or the platforms a drag moved ("drag NAME"), sorted, from the level before and after it.</summary>
     private static string[] Effect(ActionKind kind, Snapshot before, Snapshot after)
     {
         var cut = new List<string>();
+        if (kind == ActionKind.Drag)
+        {
+            foreach (var (name, at) in before.Platforms)
+                if (after.Platforms.TryGetValue(name, out var now) && Vector2.Distance(at, now) > 0.05f) cut.Add("drag " + name);
+            cut.Sort(StringComparer.Ordinal);
+            return cut.ToArray();
+        }
         foreach (var (name, b) in before.Pieces)
         {
             after.Pieces.TryGetValue(name, out var a);

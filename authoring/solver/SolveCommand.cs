@@ -136,7 +136,7 @@ public static class SolveCommand
     {
         var inv = CultureInfo.InvariantCulture;
         string name = prefab is int p ? $"level {p}" : Path.GetFileName(r.LevelFile);
-        w.WriteLine($"{name} ({r.LevelFile}): {r.Parts} cuttable parts, {r.Swipes} swipes x {r.Waits} pauses");
+        w.WriteLine($"{name} ({r.LevelFile}): {r.Parts} cuttable parts, {r.Swipes} swipes{(r.Drags > 0 ? $" and {r.Drags} drags" : "")} x {r.Waits} pauses");
         w.WriteLine($"  doing nothing: {Describe(r.Nothing)}");
         w.WriteLine($"  its hint ({r.Hint.Actions.Count} actions): {Describe(r.Hint)}");
         var byLength = string.Join(", ", Enumerable.Range(1, 3).Select(n => $"{r.TriedWith(n)} of {n}"));

@@ -38,6 +38,8 @@ public sealed class SolveReport
     public int Parts;
     /// <summary>Distinct swipes (before their pauses) the actions were made of.</summary>
     public int Swipes;
+    /// <summary>Distinct drags of drag platforms among them.</summary>
+    public int Drags;
     public int Waits;
     public Candidate Nothing;
     public Candidate Hint;
@@ -84,8 +86,9 @@ public static class LevelSolver
             var template = source.Load();
             swipes = ActionCatalog.Swipes(template, options.Space);
             var drawing = template.hintObj != null ? template.hintObj.GetComponent<HintDrawing>() : null;
-            hint = drawing == null ? new() : drawing.WorldCuts().Select((c, i) => new PlayerAction(ActionKind.Swipe, c.from, c.to, c.wait, "hint " + (i + 1))).ToList();
-            var report = new SolveReport { LevelFile = source.File, Parts = ActionCatalog.Parts(template).Count, Swipes = swipes.Count, Waits = options.Space.Waits.Length, Cores = options.Cores };
+            hint = drawing == null ? new() : drawing.WorldActions().Select((c, i) => PlayerAction.Of(c, i + 1)).ToList();
+            swipes.AddRange(ActionCatalog.Drags(template, options.Space));
+            var report = new SolveReport { LevelFile = source.File, Parts = ActionCatalog.Parts(template).Count, Swipes = swipes.Count(a => a.Kind == ActionKind.Swipe), Drags = swipes.Count(a => a.Kind == ActionKind.Drag), Waits = options.Space.Waits.Length, Cores = options.Cores };
             host.Release();
             _ = Content.GameSounds.Instance; // the sounds a level names are made once per process, before the workers start
 

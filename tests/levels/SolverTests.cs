@@ -45,6 +45,23 @@ public class SolverTests
     }
 
     [Fact]
+    public void A_level_that_needs_a_drag_is_won_by_dragging_the_platform_through_the_pointer_and_cutting_the_rope()
+    {
+        var options = Small();
+        options.Space.TrackPlaces = [0f, 1f];
+        var r = LevelSolver.Solve(Source("drag-and-crate.json"), options);
+
+        Assert.Equal(1, r.Drags); // the platform stands at one end of its track: the drag to the other
+        Assert.Equal(2, r.FewestActions);
+        Assert.False(r.SingleActionWins);
+        Assert.All(r.Played.Where(c => c.Counts && c.Won), c => Assert.Contains("drag Platform", c.CutKey));
+        // The drag alone moves the platform over the gap but nothing starts the run; the cut alone starts it towards the gap.
+        var single = r.Played.Where(c => c.Counts && c.Actions.Count == 1).ToList();
+        Assert.Contains(single, c => c.CutKey == "drag Platform" && c.Outcome.Ending == Ending.NeverStarted);
+        Assert.Contains(single, c => c.CutKey == "CrateRope" && c.Outcome.Ending == Ending.Lost);
+    }
+
+    [Fact]
     public void A_level_nothing_solves_has_no_winning_sequence_among_all_it_tried()
     {
         var r = LevelSolver.Solve(Source("short-bridge.json"), Small());
