@@ -310,13 +310,13 @@ public static class GameScene
         var picture = GameUi.Node("Picture", frame.transform, GameUi.Center, new Vector2(690, 390), Vector2.Zero).AddComponent<WorldPicture>();
         picture.source = victoryCam;
 
-        var next = GameUi.Button("Next", card.transform, GameUi.Bottom, new Vector2(460, 150), new Vector2(160, 110), GameUi.Green, "NEXT", Icons.Next(), 72, sounds.click);
+        var next = GameUi.Button("Next", card.transform, GameUi.Bottom, new Vector2(500, 150), new Vector2(170, 110), GameUi.Green, "NEXT", Icons.Next(), 72, sounds.click);
         next.onClick.AddAuthored(rate.UpdatePlayCount);
         next.onClick.AddAuthored(gp._NextLevel);
-        var replay = GameUi.Button("Replay", card.transform, GameUi.Bottom, new Vector2(300, 150), new Vector2(-240, 110), GameUi.Orange, "Replay", Icons.Replay(), 50, sounds.click);
+        var replay = GameUi.Button("Replay", card.transform, GameUi.Bottom, new Vector2(150, 150), new Vector2(-175, 110), GameUi.Orange, icon: Icons.Replay(), click: sounds.click);
         replay.onClick.AddAuthored(rate.UpdatePlayCount);
         replay.onClick.AddAuthored(gp, nameof(GamePlay._Replay), false);
-        ResultExtras.AddHome(card.transform, gp, sounds, new Vector2(-330, 85));
+        ResultExtras.AddHome(card.transform, gp, sounds, new Vector2(-340, 110));
         panel.AddComponent<CloseOnLevelLoad>();
         return panel;
     }

@@ -76,7 +76,10 @@ public static class PanelOpeners
         new GameObject("Panel Launcher").AddComponent<PanelLauncher>().entry = entry;
     }
 
-    /// <summary>Waits for the main menu, as a player would see it first, then opens the panel.</summary>
+    /// <summary>
+    /// Waits for the main menu, as a player would see it first, then opens the panel. The app-open ad of the start
+    /// would cover the panel: it is closed as a player closes it, as soon as it can be, for the whole run.
+    /// </summary>
     private sealed class PanelLauncher : Component
     {
         public Entry entry;
@@ -84,12 +87,13 @@ public static class PanelOpeners
 
         protected override void Update()
         {
+            var ad = Flushline.Engine.Sdk.Sdks.For(host).Screen?.Fullscreen;
+            if (ad != null && ad.Format == Flushline.Engine.Sdk.AdFormat.AppOpen && ad.CanClose) ad.RequestClose();
             var gp = GamePlay.instance;
             if (entry == null || gp == null || gp.mainUI == null || !gp.mainUI.activeSelf) return;
             if (++_framesWithMenu < 2) return;
             var open = entry;
             entry = null;
-            enabled = false;
             open.Open(host);
         }
     }

@@ -37,7 +37,7 @@ public static class ShopPanel
         GameUi.PopIn(card.gameObject);
         GameUi.Ribbon("Banner", card.transform, 560, 40, GameUi.Yellow, "Shop");
 
-        var close = GameUi.Button("Close", card.transform, GameUi.TopRight, new Vector2(120, 120), new Vector2(-20, 20), GameUi.Pink, icon: CloseIcon(), click: sounds.click);
+        var close = GameUi.Button("Close", card.transform, GameUi.TopRight, new Vector2(120, 120), new Vector2(-36, 16), GameUi.Pink, icon: CloseIcon(), click: sounds.click);
         close.onClick.AddAuthored(panel, nameof(GameObject.SetActive), false);
 
         var shop = panel.AddComponent<ShopUI>();

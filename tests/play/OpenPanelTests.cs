@@ -13,6 +13,9 @@ public class OpenPanelTests
     [InlineData("lose")]
     [InlineData("levels-done")]
     [InlineData("map")]
+    [InlineData("shop")]
+    [InlineData("skin-claim")]
+    [InlineData("offer")]
     public void Each_panel_opens_over_the_game_scene_once_the_menu_is_up_and_the_progress_stays(string name)
     {
         using var rig = new PlayRig(openPanel: name);
@@ -30,10 +33,21 @@ public class OpenPanelTests
             _ => gp.hetLevelUI,
         };
         Assert.True(panel.activeInHierarchy, name + " did not open");
-        Assert.False(gp.gamePlayUI.activeSelf);
+        Assert.Equal(name == "offer", gp.gamePlayUI.activeSelf); // the offer pops up over a fresh level
         Assert.Equal(0, rig.Data.currentLevelId);
         Assert.False(File.Exists(Path.Combine(rig.DataDir, "user_data.voP")), "looking at a panel wrote the record");
         Assert.False(rig.Host.Prefs.HasKey(SkinProgressUI.PercentKey), "looking at the victory panel moved the skin bar");
+    }
+
+    [Fact]
+    public void The_start_up_app_open_ad_is_closed_so_it_does_not_cover_the_panel()
+    {
+        using var rig = new PlayRig(openPanel: "shop", settings: s => s.AppOpen.Unit.FillRate = 1);
+        var screen = rig.Sdks.Screen;
+        Assert.True(rig.Host.RunUntil(() => screen.Fullscreen != null, 5f), "no app-open ad showed at the start");
+        Assert.Equal(Flushline.Engine.Sdk.AdFormat.AppOpen, screen.Fullscreen.Format);
+        Assert.True(rig.Host.RunUntil(() => screen.Fullscreen == null, 3f), "the app-open ad stayed over the panel");
+        Assert.True(rig.Gp.shopUI.gameObject.activeSelf);
     }
 
     [Fact]
