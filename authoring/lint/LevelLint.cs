@@ -34,6 +34,8 @@ public sealed class LevelLint
     public bool Play { get; init; } = true;
     /// <summary>Frame rates the hint is replayed at: a steady window and a slow one.</summary>
     public IReadOnlyList<int> Rates { get; init; } = [60, 24];
+    /// <summary>Templates to check (null: all); the set-wide checks run either way.</summary>
+    public IReadOnlySet<int> Only { get; init; }
     /// <summary>Level runs at once.</summary>
     public int Parallelism { get; init; } = Environment.ProcessorCount;
 
@@ -74,7 +76,7 @@ public sealed class LevelLint
         if (Play && table != null) PlayAll(loaded, table, problems);
 
         Seconds = clock.Elapsed.TotalSeconds;
-        return problems.OrderBy(p => p.Template ?? 0).ThenBy(p => p.Check, StringComparer.Ordinal).ThenBy(p => p.Message, StringComparer.Ordinal).ToList();
+        return problems.Where(p => Only == null || p.Template is not int t || Only.Contains(t)).OrderBy(p => p.Template ?? 0).ThenBy(p => p.Check, StringComparer.Ordinal).ThenBy(p => p.Message, StringComparer.Ordinal).ToList();
     }
 
     private static int? TemplateOf(string builtLine)
@@ -171,6 +173,7 @@ public sealed class LevelLint
         var jobs = new List<(int template, int position, int rate)>();
         foreach (var n in hints.Keys.Order())
         {
+            if (Only != null && !Only.Contains(n)) continue;
             int position = LevelTable.PositionOf(table, n);
             if (position == 0) continue;
             jobs.Add((n, position, 0));

@@ -82,4 +82,17 @@ public class LevelLintTests
         Assert.Equal(1, flagged.Template);
         Assert.Contains("won without any action", flagged.Message);
     }
+
+    [Fact]
+    public void A_lint_of_chosen_templates_reports_theirs_and_the_set_wide_problems_only()
+    {
+        using var set = Sound();
+        set.Edit("levels/level02.json", "{\"type\": \"Checker\"}", "{\"type\": \"GroundBlock\"}");
+        set.Edit(LevelSet.TableFile, "\"prefab\": 1", "\"prefab\": 7");
+        var lint = new LevelLint { ContentPath = set.Content, Play = false, Only = new HashSet<int> { 1 } };
+        var problems = lint.Run();
+        Assert.Contains(problems, p => p.Template == null && p.Message.Contains("template 7"));
+        Assert.Contains(problems, p => p.Template == 1 && p.Message.Contains("does not list it"));
+        Assert.DoesNotContain(problems, p => p.Template == 2);
+    }
 }
