@@ -131,6 +131,8 @@ public sealed class UiSystem : IRenderPass
             if (comps[i] is not Graphic gr || !gr.enabled || gr.IsDestroyed) continue;
             _draw.Alpha = alpha;
             _draw.SetSpace(t);
+            // Under a mask, a graphic wholly outside it is not drawn at all (a long list draws only what is in view).
+            if (_culling && t is RectTransform grt && !Overlaps(_draw.ToSurfaceRect(grt.rect), _cull, CullMargin)) continue;
             try { gr.Draw(_draw); drawn++; }
             catch (Exception e)
             {
@@ -139,14 +141,39 @@ public sealed class UiSystem : IRenderPass
             }
         }
         var mask = MaskOf(go);
+        bool wasCulling = _culling;
+        var outerCull = _cull;
         if (mask != null && t is RectTransform maskRect)
         {
             _draw.SetSpace(t);
-            _draw.Backend.PushClip(_draw.ToSurfaceRect(maskRect.rect));
+            var clip = _draw.ToSurfaceRect(maskRect.rect);
+            _draw.Backend.PushClip(clip);
+            _cull = _culling ? Intersect(_cull, clip) : clip;
+            _culling = true;
         }
         for (int i = 0; i < t.childCount; i++) drawn += DrawTree(t.GetChild(i), alpha);
-        if (mask != null && t is RectTransform) _draw.Backend.PopClip();
+        if (mask != null && t is RectTransform)
+        {
+            _draw.Backend.PopClip();
+            _culling = wasCulling;
+            _cull = outerCull;
+        }
         return drawn;
+    }
+
+    // The clip of the masks in force while drawing (surface pixels); a graphic may draw this far beyond its rect (outline, shadow).
+    private bool _culling;
+    private Rect _cull;
+    private const float CullMargin = 32f;
+
+    private static bool Overlaps(Rect a, Rect b, float margin) =>
+        a.X - margin < b.XMax && a.XMax + margin > b.X && a.Y - margin < b.YMax && a.YMax + margin > b.Y;
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     private static RectMask2D? MaskOf(GameObject go)

@@ -123,8 +123,19 @@ public class ScrollViewTests
         var clip = cmds[push].Bounds;
         Assert.Equal(new Rect(240, 560, 600, 800), clip);
         Assert.Equal(0, f.Ui.Backend.UnbalancedClips);
-        // Every row is drawn between the push and the pop, the hidden ones too (the clip hides them).
-        Assert.Equal(10, cmds.Skip(push).Take(pop - push).Count(c => c.Kind is DrawKind.Rect or DrawKind.RoundedRect));
+        // Only the rows in view are drawn, inside the clip: rows 0 to 3, and row 4 whose top lies 10 pixels under the
+        // bottom edge (within the margin kept for outlines and shadows); rows 5 to 9 are not drawn at all.
+        var drawnRows = cmds.Skip(push).Take(pop - push).Where(c => c.Kind is DrawKind.Rect or DrawKind.RoundedRect).ToList();
+        Assert.Equal(5, drawnRows.Count);
+        Assert.All(drawnRows, r => Assert.True(r.Bounds.Y < clip.YMax + 32 && r.Bounds.YMax > clip.Y));
+        Assert.DoesNotContain(cmds.Take(push).Concat(cmds.Skip(pop)), c => c.Kind is DrawKind.Rect && c.Bounds.Width == 560);
+        // Scrolled, the rows in view change.
+        f.Scroll.verticalNormalizedPosition = 0f;
+        f.Ui.Render();
+        var bottom = f.Ui.Backend.Commands.Where(c => c.Kind is DrawKind.Rect or DrawKind.RoundedRect && c.Bounds.Width == 560).ToList();
+        Assert.Equal(5, bottom.Count);
+        Assert.All(bottom, r => Assert.True(r.Bounds.YMax > clip.Y - 32));
+        f.Scroll.verticalNormalizedPosition = 1f;
 
         // Row 5 lies below the viewport (its centre is 1100 below the top, the view shows 800): a tap there misses it.
         f.Ui.Click(new Vector2(0, 400 - 1100));
