@@ -8,15 +8,17 @@ public sealed class Level12 : LevelDesign
     public override void Build(LevelBuilder level)
     {
         const double gy = LevelBuilder.UsualGroundLine;
-        var wall = new HangingWall("Wall", x: -1.6, beamHalf: 0.7);
+        const double crateX0 = -3.4, wallX = -1.6;
+        var wall = new HangingWall("Wall", x: wallX, beamHalf: 0.7);
         // The crate hangs low over its pit, so its rope passes the wall's cutting height: one level swipe takes both.
-        var crate = level.Add(new CratePit("Crate", x0: -3.4, hang: 0.35, cutAbove: wall.CutY - (gy + 0.35 + 0.96)));
+        level.Add(new CratePit("Crate", x0: crateX0, hang: 0.35, cutAbove: wall.CutY - (gy + 0.35 + 0.96)));
         level.Add(wall);
         var trapdoor = level.Add(new Trapdoor("Trapdoor", x: 1.4));
         level.Character(-4.7);
         level.Toilet(4.2);
         level.StartWhenSolved(trapdoor);
-        var both = new Swipe(new Pt(-3.6, wall.CutY + 0.04), new Pt(-1.0, wall.CutY - 0.04));
+        // From left of the crate's pit to right of the wall, falling a little: through the rope and the wall at cutting height.
+        var both = new Swipe(new Pt(crateX0 - 0.2, wall.CutY + 0.04), new Pt(wallX + 0.6, wall.CutY - 0.04));
         level.Hint(both, trapdoor.CutLeft.After(0.8), trapdoor.CutRight);
     }
 }
