@@ -16,7 +16,7 @@ public static class Program
     /// Runs the program with its streams and environment given (tests call this directly); returns the exit code:
     /// 0 done, 1 could not run (no display, data folder unusable, screenshot not written), 2 bad command line.
     /// </summary>
-    /// <param name="setUp">called with the host before its first scene opens (tests load the machine through it)</param>
+    /// <param name="setUp">called with the host before its first scene opens (tests load the machine or change its scenes through it)</param>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env, Func<Func<string, string?>, string?>? probe = null,
         Action<Host>? setUp = null)
     {
@@ -56,6 +56,7 @@ public static class Program
         }
 
         var host = new Host();
+        host.Log.Sink = Logger.SinkTo(stderr);
         try
         {
             host.UseDataFolder(DataFolder.Resolve(options.DataDir, env));
@@ -68,11 +69,11 @@ public static class Program
         host.App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
         host.App.Reachability = new Flushline.Engine.Sdk.NetworkProbe().Reachability;
         host.App.IsHeadless = options.Headless;
-        setUp?.Invoke(host);
 
         GameScenes.Register(host);
+        bool reported = false;
         if (options.Level is int level)
-            host.SetService(new Flushline.Game.LaunchRequest { Level = level, AutoplayHint = options.Autoplay == "hint", Report = stdout.WriteLine, LingerSeconds = options.Headless ? 0f : 3f });
+            host.SetService(new Flushline.Game.LaunchRequest { Level = level, AutoplayHint = options.Autoplay == "hint", Report = line => { reported = true; stdout.WriteLine(line); }, LingerSeconds = options.Headless ? 0f : 3f });
         if (options.OpenPanel != null) host.SetService(new OpenPanelRequest { Name = options.OpenPanel });
         if (options.LevelFile != null) host.SetService(new Flushline.Content.LevelFileRequest { Path = Path.GetFullPath(options.LevelFile) });
         int first = 0;
@@ -87,8 +88,17 @@ public static class Program
             stderr.WriteLine("Flushline: no scene to open (build index 0 is not registered)");
             return 1;
         }
+        if (first == LoadingScene.BuildIndex) StartupWatch.Install(host, stderr, Flushline.Game.LoadingManager.GameSceneIndex);
+        setUp?.Invoke(host);
+        // An autoplay always ends with its line: one that never got to play says why and fails.
+        int Finish(int code)
+        {
+            if (options.Autoplay == null || reported || code != 0) return code;
+            stderr.WriteLine($"Flushline: level {options.Level ?? 1} was not played to its end within {options.After:0.#} s");
+            return 1;
+        }
 
-        if (options.Headless) return HeadlessLoop.Run(host, first, options, stdout);
+        if (options.Headless) return Finish(HeadlessLoop.Run(host, first, options, stdout));
 
         DesktopWindow? window;
         try { window = DesktopWindow.TryOpen(stderr, WindowPlacement.Load(host.App.PersistentDataPath, host.Log)); }
@@ -104,7 +114,7 @@ public static class Program
             using var audio = AudioOutput.Open(host);
 
             host.Scenes.Activate(first);
-            return window.Run(host, options, stdout, stderr);
+            return Finish(window.Run(host, options, stdout, stderr));
         }
     }
 }

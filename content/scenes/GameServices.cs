@@ -51,7 +51,7 @@ public static class GameServices
     public static string BuiltInLevelTable(string contentPath)
     {
         var path = Path.Combine(contentPath, "settings", "levels.json");
-        try { return File.ReadAllText(path); }
+        try { return Flushline.Engine.Storage.RegularFile.ReadAllText(path, 4 * 1024 * 1024); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"the built-in level table {path} could not be read ({e.Message})");

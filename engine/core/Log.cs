@@ -18,10 +18,15 @@ public sealed class Logger
     /// <summary>Where lines go; by default standard error. Tests replace it to capture lines.</summary>
     public Action<LogLevel, string> Sink { get; set; } = DefaultSink;
 
-    public static void DefaultSink(LogLevel level, string message)
+    public static void DefaultSink(LogLevel level, string message) => Write(Console.Error, level, message);
+
+    /// <summary>A sink that writes to <paramref name="writer"/> the way the default one writes to standard error.</summary>
+    public static Action<LogLevel, string> SinkTo(TextWriter writer) => (level, message) => Write(writer, level, message);
+
+    private static void Write(TextWriter writer, LogLevel level, string message)
     {
         var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        Console.Error.WriteLine(prefix + message);
+        writer.WriteLine(prefix + message);
     }
 
     public void Info(string message) { if (Enabled) Write(LogLevel.Info, message); }

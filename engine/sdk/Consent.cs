@@ -76,6 +76,9 @@ public sealed class DesktopConsent : IConsentSdk
         _ => _settings.Required ? TrackingPermission.Unknown : TrackingPermission.Granted,
     };
 
+    /// <summary>An answer file above this size is not read (it holds a word and a time).</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     /// <summary>Where the answer is kept.</summary>
     public string FilePath { get; }
 
@@ -131,9 +134,9 @@ public sealed class DesktopConsent : IConsentSdk
         error = null;
         lock (_gate)
         {
-            if (!File.Exists(FilePath)) return null;
+            if (Storage.RegularFile.KindOf(FilePath) == Storage.FileKind.Missing) return null;
             string text;
-            try { text = File.ReadAllText(FilePath); }
+            try { text = Storage.RegularFile.ReadAllText(FilePath, MaxFileBytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error = new FormError(ErrorStorage, $"the consent answer in {FilePath} cannot be read: {e.Message}");

@@ -183,10 +183,10 @@ public sealed class DesktopNotifications : INotificationService
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (Storage.RegularFile.KindOf(FilePath) == Storage.FileKind.Missing) return;
         try
         {
-            var model = JsonSerializer.Deserialize<FileModel>(File.ReadAllText(FilePath), s_json) ?? throw new JsonException("the file holds null");
+            var model = JsonSerializer.Deserialize<FileModel>(Storage.RegularFile.ReadAllText(FilePath, 4 * 1024 * 1024), s_json) ?? throw new JsonException("the file holds null");
             var channels = model.Channels.Select(c => new NotificationChannel(c.Id, c.Name, c.Description,
                 Enum.TryParse<NotificationImportance>(c.Importance, out var imp) ? imp : NotificationImportance.Default)).ToList();
             var scheduled = new List<ScheduledNotification>();

@@ -35,8 +35,8 @@ public sealed class RemoteConfigSettings
     public static RemoteConfigSettings Load(string path, Logger log)
     {
         RemoteConfigSettings settings;
-        if (!File.Exists(path)) return new RemoteConfigSettings();
-        try { settings = Parse(File.ReadAllText(path)); }
+        if (Storage.RegularFile.KindOf(path) == Storage.FileKind.Missing) return new RemoteConfigSettings();
+        try { settings = Parse(Storage.RegularFile.ReadAllText(path, 1024 * 1024)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             log.Error($"remote configuration settings {path} could not be read ({e.Message}); no remote configuration this run");
@@ -174,10 +174,10 @@ public sealed class RemoteConfigClient : IRemoteConfigService, IDisposable
         string text;
         try
         {
-            var size = new FileInfo(path).Length;
-            if (size > _settings.MaxBytes) throw Failed(RemoteConfigFailureReason.Error, $"{path} is larger than {_settings.MaxBytes} bytes");
-            text = File.ReadAllText(path, Encoding.UTF8);
+            // A pipe or a device as the source would never end: only a regular file is read, and no more than the cap.
+            text = Storage.RegularFile.ReadAllText(path, _settings.MaxBytes);
         }
+        catch (Storage.FileTooLargeException) { throw Failed(RemoteConfigFailureReason.Error, $"{path} is larger than {_settings.MaxBytes} bytes"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw Failed(RemoteConfigFailureReason.Error, $"{path} could not be read: {e.Message}");

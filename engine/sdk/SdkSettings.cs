@@ -40,7 +40,7 @@ public sealed class ServiceSettings
     public static ServiceSettings Load(string path, Logger log)
     {
         ServiceSettings settings;
-        try { settings = Parse(File.ReadAllText(path)); }
+        try { settings = Parse(Storage.RegularFile.ReadAllText(path, 1024 * 1024)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             log.Error($"service settings {path} could not be read ({e.Message}); the services run without an account");

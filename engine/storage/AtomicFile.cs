@@ -62,13 +62,17 @@ public static class AtomicFile
         catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
-    /// <summary>Moves a file that could not be read aside under a new name beside it; returns the new path.</summary>
+    /// <summary>
+    /// Moves what could not be read aside under a new name beside it (a file, or a folder or a pipe standing where
+    /// the file belongs, which the next write could not replace); returns the new path.
+    /// </summary>
     public static string MoveAside(string path, string reason)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
         var target = $"{path}.{reason}-{stamp}";
-        for (int i = 1; File.Exists(target); i++) target = $"{path}.{reason}-{stamp}-{i}";
-        File.Move(path, target);
+        for (int i = 1; File.Exists(target) || Directory.Exists(target); i++) target = $"{path}.{reason}-{stamp}-{i}";
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target);
         FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         return target;
     }

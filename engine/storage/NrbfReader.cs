@@ -31,7 +31,8 @@ public static partial class NrbfSerializer
             using var ms = new MemoryStream(data, writable: false);
             root = NrbfDecoder.Decode(ms, new PayloadOptions(), leaveOpen: true);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (OutOfMemoryException e) { throw new NrbfFormatException("the record stream does not fit in memory", e); }
+        catch (Exception e)
         {
             throw new NrbfFormatException($"not a readable record stream: {e.Message}", e);
         }
@@ -41,13 +42,26 @@ public static partial class NrbfSerializer
             throw new InvalidCastException($"the stream holds a {rootRecord.TypeName.FullName}, not a {type.Name}");
         try
         {
-            return new GraphReader().Map(rootRecord, target, type.Name, 0)!;
+            return new GraphReader(MaxElementsFor(data.Length)).Map(rootRecord, target, type.Name, 0)!;
         }
-        catch (Exception e) when (e is not (OutOfMemoryException or NrbfFormatException or InvalidCastException))
+        catch (OutOfMemoryException e)
+        {
+            // Whatever slipped past the bounds, a record that does not fit in memory is a damaged one, not a crash.
+            throw new NrbfFormatException("the record does not fit in memory", e);
+        }
+        catch (Exception e) when (e is not (NrbfFormatException or InvalidCastException))
         {
             throw new NrbfFormatException($"the record could not be read: {e.Message}", e);
         }
     }
+
+    /// <summary>
+    /// The most elements an array of a stream of <paramref name="streamBytes"/> bytes can really hold. Every element
+    /// written costs at least a byte, except runs of nulls, which a list's spare room is made of; that room is never
+    /// larger than the list's items (lists double their room as they grow). A declared length beyond this is refused
+    /// before anything is allocated for it, so a small damaged file cannot make the reader allocate gigabytes.
+    /// </summary>
+    public static long MaxElementsFor(long streamBytes) => 2 * streamBytes + 16;
 
     private static string Describe(SerializationRecord r) => r.RecordType switch
     {
@@ -82,9 +96,11 @@ public static partial class NrbfSerializer
         }
     }
 
-    private sealed class GraphReader
+    private sealed class GraphReader(long maxElements)
     {
         private readonly Dictionary<SerializationRecordId, object> _objects = new();
+        // Elements of all arrays together, so many short arrays cannot add up to what one long one may not.
+        private long _elementsLeft = maxElements;
 
         public object? Map(object? raw, TypeInfo target, string where, int depth)
         {
@@ -171,6 +187,10 @@ public static partial class NrbfSerializer
         private IReadOnlyList<object?> ReadElements(ArrayRecord array, TypeInfo element, string where, int depth)
         {
             if (array.Rank != 1) throw new NrbfFormatException($"{where}: expected a single-dimension array");
+            long declared = array.Lengths[0];
+            if (declared < 0 || declared > _elementsLeft)
+                throw new NrbfFormatException($"{where}: an array of {declared} elements cannot be held by a stream this short");
+            _elementsLeft -= declared;
             switch (element.Shape)
             {
                 case Shape.Primitive:

@@ -5,16 +5,25 @@ namespace Flushline.Engine.Storage;
 
 /// <summary>
 /// The persistent key-value store of integers, floats and texts. Every change is written through at once,
-/// atomically, so a kill at any moment leaves the previous or the new content. A file that cannot be read is moved
-/// aside (never deleted), the store starts empty and one warning says so.
+/// atomically, so a kill at any moment leaves the previous or the new content. A file that cannot be read (damaged,
+/// a value of the wrong type, larger than <see cref="MaxFileBytes"/>, a folder or a pipe where the file should be)
+/// is moved aside (never deleted), the store starts empty and one warning says so. A write that fails is reported
+/// once and the values live on in memory; the next write that works stores them all. Temporary files of writes a
+/// killed process left behind are removed when the store opens.
 /// </summary>
 public sealed class PreferenceStore
 {
     private enum Kind { Int, Float, Text }
     private readonly record struct Value(Kind Kind, long I, double F, string? S);
 
+    /// <summary>Preference files above this size are not read: the game's keys come nowhere near it.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
     private readonly Logger? _log;
+    private bool _writeFailing;
+
+    private Logger LogTo => _log ?? Log.Current;
 
     /// <summary>The store's file; null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
@@ -79,32 +88,82 @@ public sealed class PreferenceStore
             }
             w.WriteEndObject();
         }
-        AtomicFile.WriteAllBytes(FilePath, ms.GetBuffer().AsSpan(0, (int)ms.Length));
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, ms.GetBuffer().AsSpan(0, (int)ms.Length));
+            if (_writeFailing) LogTo.Warning($"preferences in {FilePath} are written again");
+            _writeFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_writeFailing) LogTo.Error($"preferences could not be written to {FilePath} ({e.Message}); this run keeps them in memory");
+            _writeFailing = true;
+        }
     }
+
+    /// <summary>Whether the last write failed (the values are then kept in memory only).</summary>
+    public bool WriteFailing => _writeFailing;
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        var path = FilePath!;
+        try { AtomicFile.RemoveLeftovers(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LogTo.Warning($"could not tidy the data folder of {path}: {e.Message}"); }
+        string? problem;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath!));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+            if (RegularFile.KindOf(path) == FileKind.Missing) return;
+            problem = Parse(RegularFile.ReadAllBytes(path, MaxFileBytes));
+        }
+        catch (FileNotFoundException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        if (problem == null) return;
+        _values.Clear();
+        try
+        {
+            var aside = AtomicFile.MoveAside(path, "damaged");
+            LogTo.Warning($"preferences in {path} could not be read ({problem}); kept them as {aside} and started with empty preferences");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogTo.Warning($"preferences in {path} could not be read ({problem}) nor moved aside ({e.Message}); started with empty preferences");
+        }
+    }
+
+    /// <summary>Fills the store from the file's bytes; returns why they are not a preference file, or null.</summary>
+    private string? Parse(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "the top level is not an object";
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"key '{p.Name}' holds no typed value");
-                if (p.Value.TryGetProperty("int", out var i)) _values[p.Name] = new Value(Kind.Int, i.GetInt64(), 0, null);
-                else if (p.Value.TryGetProperty("float", out var f))
-                    _values[p.Name] = new Value(Kind.Float, 0, double.Parse(f.GetString()!, CultureInfo.InvariantCulture), null);
-                else if (p.Value.TryGetProperty("text", out var t)) _values[p.Name] = new Value(Kind.Text, 0, 0, t.GetString() ?? "");
-                else throw new FormatException($"key '{p.Name}' holds no typed value");
+                var v = p.Value;
+                if (v.ValueKind != JsonValueKind.Object) return $"key '{p.Name}' holds no typed value";
+                if (v.TryGetProperty("int", out var i))
+                {
+                    if (i.ValueKind != JsonValueKind.Number || !i.TryGetInt64(out var n)) return $"key '{p.Name}' holds no whole number";
+                    _values[p.Name] = new Value(Kind.Int, n, 0, null);
+                }
+                else if (v.TryGetProperty("float", out var f))
+                {
+                    double d;
+                    if (f.ValueKind == JsonValueKind.String && double.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) { }
+                    else if (f.ValueKind == JsonValueKind.Number) d = f.GetDouble();
+                    else return $"key '{p.Name}' holds no number";
+                    _values[p.Name] = new Value(Kind.Float, 0, d, null);
+                }
+                else if (v.TryGetProperty("text", out var t))
+                {
+                    if (t.ValueKind != JsonValueKind.String) return $"key '{p.Name}' holds no text";
+                    _values[p.Name] = new Value(Kind.Text, 0, 0, t.GetString()!);
+                }
+                else return $"key '{p.Name}' holds no typed value";
             }
+            return null;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
-        {
-            _values.Clear();
-            var aside = AtomicFile.MoveAside(FilePath!, "damaged");
-            (_log ?? Log.Current).Warning($"preferences in {FilePath} could not be read ({e.Message}); kept the file as {aside} and started with empty preferences");
-        }
+        catch (JsonException e) { return e.Message; }
     }
 }
 

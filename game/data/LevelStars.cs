@@ -66,7 +66,7 @@ public sealed class LevelStars
                 return stars;
             }
             if (info.Length > MaxFileBytes) problem = $"it holds {info.Length} bytes, more than any stars file";
-            else problem = stars.Parse(File.ReadAllBytes(path));
+            else problem = stars.Parse(RegularFile.ReadAllBytes(path, MaxFileBytes)); // without blocking on a pipe
             if (problem == null) return stars;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }

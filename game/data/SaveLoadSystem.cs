@@ -35,7 +35,8 @@ public static class SaveLoadSystem
         if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
     }
 
-    public static bool HasKey(string key, string folder) => File.Exists(RecordPath(key, folder));
+    /// <summary>Whether something stands where the record file belongs (a folder or a pipe there counts: it is not "missing").</summary>
+    public static bool HasKey(string key, string folder) => RegularFile.KindOf(RecordPath(key, folder)) != FileKind.Missing;
 
     /// <summary>Writes <paramref name="data"/> as one record stream, replacing the file whole. Storage errors reach the caller.</summary>
     public static void Save<T>(T data, string key, string folder) where T : class
@@ -55,11 +56,10 @@ public static class SaveLoadSystem
         byte[] bytes;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > MaxRecordBytes) throw new NrbfFormatException($"the file holds {fs.Length} bytes, more than any record");
-            bytes = new byte[fs.Length];
-            fs.ReadExactly(bytes);
+            // Opened without blocking; a folder, a pipe or a device where the record belongs is refused (an IOException).
+            bytes = RegularFile.ReadAllBytes(path, MaxRecordBytes);
         }
+        catch (FileTooLargeException) { throw new NrbfFormatException($"the file holds more than {MaxRecordBytes} bytes, more than any record"); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             Log.Info("save file not found in " + path);
@@ -97,6 +97,6 @@ public static class SaveLoadSystem
     {
         EnsureFolder(folder);
         var path = TextPath(key, folder);
-        return File.Exists(path) ? File.ReadAllText(path) : null;
+        return RegularFile.KindOf(path) == FileKind.Missing ? null : RegularFile.ReadAllText(path, MaxRecordBytes);
     }
 }
