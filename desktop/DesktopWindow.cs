@@ -97,7 +97,9 @@ internal sealed class DesktopWindow : IDisposable
 
             _backend.Target = _target;
             _backend.SurfaceScale = _target.Texture.Width / (float)host.ScreenWidth;
+            double renderStart = clock.Elapsed.TotalSeconds;
             host.Render(_backend);
+            double rendered = clock.Elapsed.TotalSeconds - renderStart;
 
             due = options.After is float after2 && host.Time.UnscaledTime >= after2 - 1e-4f;
             if (due && options.ScreenshotPath != null)
@@ -117,7 +119,7 @@ internal sealed class DesktopWindow : IDisposable
                 new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             double worked = clock.Elapsed.TotalSeconds - now;
             work.Add(worked);
-            probe?.EndFrame(host, interval, worked);
+            probe?.EndFrame(host, interval, worked, rendered);
             Raylib.EndDrawing();
 
             if (due) break;

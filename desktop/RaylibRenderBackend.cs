@@ -50,6 +50,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     {
         _width = width; _height = height;
         _triangles = 0;
+        _lastFace = null;
         if (SurfaceScale != _frameScale)
         {
             // Pictures kept at another scale would look soft or wasteful: draw them again at this one.
@@ -278,21 +279,74 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     public void DrawText(FontHandle? font, ReadOnlySpan<char> text, Vector2 position, float size, EColor color, bool bold = false)
     {
         if (text.IsEmpty || color.A <= 0f || !(size > 0f)) return;
-        Flush();
         // The font is picked by the size it shows at in the target, so scaled-down frames use smaller atlases.
-        var f = _fonts.Get(font, size * _frameScale);
-        var tint = ToRaylib(color);
-        var utf8 = Utf8(text, out var rented);
-        try
+        var face = _fonts.Get(font, size * _frameScale);
+        // Glyphs go into the same batch as the shapes, as quads on the font's atlas: a label costs no flush.
+        StartRun(face);
+        var tint = Rgba32.From(color);
+        AppendGlyphs(face, text, position, size, tint);
+        // No bold face ships with every font: a second pass a hair to the right thickens the strokes.
+        if (bold) AppendGlyphs(face, text, position + new Vector2(BoldOffset(size), 0f), size, tint);
+        StartRun(null);
+        FlushIfLarge();
+    }
+
+    // ---- glyphs in the batch --------------------------------------------------------------------------------
+
+    // Texture coordinates of the glyph vertices, by vertex index of the tessellator's output.
+    private Vector2[] _uv = new Vector2[1024];
+    // Where the texture changes along the output: from vertex Start on, glyphs of Face (null: shapes).
+    private readonly List<(int Start, FontFace? Face)> _runs = new();
+    // The atlas last drawn from: shapes after it keep using it (through its white corner), so no switch is needed.
+    private FontFace? _lastFace;
+
+    private void StartRun(FontFace? face)
+    {
+        int at = _tess.Output.Count;
+        if (_runs.Count > 0)
         {
-            fixed (byte* p = utf8)
-            {
-                Raylib.DrawTextEx(f, (sbyte*)p, position, size, 0f, tint);
-                // No bold face ships with every font: a second pass a hair to the right thickens the strokes.
-                if (bold) Raylib.DrawTextEx(f, (sbyte*)p, position + new Vector2(BoldOffset(size), 0f), size, 0f, tint);
-            }
+            var last = _runs[^1];
+            if (last.Face == face) return;
+            if (last.Start == at) { _runs[^1] = (at, face); return; }
         }
-        finally { if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
+        else if (face == null) return; // shapes are what the output holds by default
+        _runs.Add((at, face));
+    }
+
+    private unsafe void AppendGlyphs(FontFace face, ReadOnlySpan<char> text, Vector2 position, float size, Rgba32 tint)
+    {
+        var f = face.Font;
+        float scale = size / Math.Max(1, f.BaseSize), pad = f.GlyphPadding;
+        float tw = f.Texture.Width, th = f.Texture.Height;
+        float x = position.X;
+        var list = _tess.Output;
+        for (int i = 0; i < text.Length;)
+        {
+            if (System.Text.Rune.DecodeFromUtf16(text[i..], out var rune, out int used) != System.Buffers.OperationStatus.Done) rune = new System.Text.Rune('?');
+            i += Math.Max(1, used);
+            int cp = rune.Value;
+            int gi = face.IndexOf(cp);
+            var g = f.Glyphs[gi];
+            var r = f.Recs[gi];
+            if (cp != ' ' && cp != '\t' && cp != '\n')
+            {
+                float dx = x + (g.OffsetX - pad) * scale, dy = position.Y + (g.OffsetY - pad) * scale;
+                float dw = (r.Width + 2 * pad) * scale, dh = (r.Height + 2 * pad) * scale;
+                float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
+                var a = new Vector2(dx, dy); var b = new Vector2(dx + dw, dy); var c = new Vector2(dx + dw, dy + dh); var d = new Vector2(dx, dy + dh);
+                var ua = new Vector2(u0, v0); var ub = new Vector2(u1, v0); var uc = new Vector2(u1, v1); var ud = new Vector2(u0, v1);
+                Glyph(list, a, ua, tint); Glyph(list, b, ub, tint); Glyph(list, c, uc, tint);
+                Glyph(list, a, ua, tint); Glyph(list, c, uc, tint); Glyph(list, d, ud, tint);
+            }
+            x += (g.AdvanceX == 0 ? r.Width : g.AdvanceX) * scale;
+        }
+    }
+
+    private void Glyph(TriangleList list, Vector2 p, Vector2 uv, Rgba32 c)
+    {
+        list.Add(p, c);
+        if (_uv.Length < list.Positions.Length) Array.Resize(ref _uv, list.Positions.Length);
+        _uv[list.Count - 1] = uv;
     }
 
     public Vector2 MeasureText(FontHandle? font, ReadOnlySpan<char> text, float size, bool bold = false)
@@ -300,7 +354,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         if (text.IsEmpty || !(size > 0f)) return new Vector2(0f, MathF.Max(0f, size));
         var utf8 = Utf8(text, out var rented);
         Vector2 m;
-        try { fixed (byte* p = utf8) m = Raylib.MeasureTextEx(_fonts.Get(font, size * _frameScale), (sbyte*)p, size, 0f); }
+        try { fixed (byte* p = utf8) m = Raylib.MeasureTextEx(_fonts.Get(font, size * _frameScale).Font, (sbyte*)p, size, 0f); }
         finally { if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
         if (bold) m.X += BoldOffset(size);
         return m;
@@ -355,33 +409,64 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     private void FlushIfLarge() { if (_tess.Output.Count >= SubmitChunk) Flush(); }
 
-    /// <summary>Submits the tessellated triangles to Raylib's batch, in chunks it can hold.</summary>
+    /// <summary>
+    /// Submits the output to Raylib's batch in chunks it can hold: glyph runs on their atlas with their texture
+    /// coordinates, shapes on the atlas in use through its white corner (or on the plain white texture before any
+    /// text), so the texture changes only where the atlas does.
+    /// </summary>
     private void Flush()
     {
         var list = _tess.Output;
         int count = list.Count - list.Count % 3;
-        if (count == 0) { list.Clear(); return; }
+        if (count == 0) { list.Clear(); _runs.Clear(); return; }
         fixed (Vector2* pos = list.Positions)
         fixed (Rgba32* col = list.Colors)
+        fixed (Vector2* uv = _uv)
         {
-            for (int startAt = 0; startAt < count; startAt += SubmitChunk)
+            int run = 0;
+            int at = 0;
+            while (at < count)
             {
-                int n = Math.Min(SubmitChunk, count - startAt);
-                Rlgl.CheckRenderBatchLimit(n);
-                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-                Rlgl.Begin(RlTriangles);
-                for (int i = startAt; i < startAt + n; i++)
+                FontFace? face = null;
+                int end = count;
+                if (run < _runs.Count && _runs[run].Start <= at)
                 {
-                    var c = col[i];
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Rlgl.Vertex2f(pos[i].X, pos[i].Y);
+                    face = _runs[run].Face;
+                    run++;
                 }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
+                if (run < _runs.Count) end = Math.Min(count, _runs[run].Start);
+                if (end <= at) continue;
+                bool glyphs = face != null;
+                if (glyphs) _lastFace = face;
+                var texFace = glyphs ? face : (_lastFace != null && !float.IsNaN(_lastFace.WhiteUv.X) ? _lastFace : null);
+                uint tex = texFace != null ? texFace.Font.Texture.Id : Rlgl.GetTextureIdDefault();
+                var white = texFace != null ? texFace.WhiteUv : Vector2.Zero;
+                for (int startAt = at; startAt < end; startAt += SubmitChunk)
+                {
+                    int n = Math.Min(SubmitChunk, end - startAt);
+                    Rlgl.CheckRenderBatchLimit(n);
+                    // Twice: a draw that changes mode in Begin falls back to the plain texture, and a texture set
+                    // before Begin starts the new draw that Begin then gives the right mode.
+                    Rlgl.SetTexture(tex);
+                    Rlgl.Begin(RlTriangles);
+                    Rlgl.SetTexture(tex);
+                    if (!glyphs) Rlgl.TexCoord2f(white.X, white.Y);
+                    for (int i = startAt; i < startAt + n; i++)
+                    {
+                        var c = col[i];
+                        if (glyphs) Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
+                        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                        Rlgl.Vertex2f(pos[i].X, pos[i].Y);
+                    }
+                    Rlgl.End();
+                }
+                at = end;
             }
+            Rlgl.SetTexture(0);
         }
         _triangles += count / 3;
         list.Clear();
+        _runs.Clear();
     }
 
     private sealed class UploadedTexture { public Texture2D Texture; public int Revision; }
@@ -429,26 +514,45 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 internal sealed class FontCache : IDisposable
 {
     private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 128, 192 };
-    private readonly Dictionary<(string path, int size), Font> _loaded = new();
+    private readonly Dictionary<(string path, int size), FontFace> _loaded = new();
     private readonly HashSet<string> _warned = new();
     private readonly string _contentPath;
     private readonly Logger _log;
     private string? _defaultPath;
     private bool _defaultResolved;
     private static int[]? s_codepoints;
+    private readonly ResolvedFont _unnamed = new();
+    private FontFace? _bitmap;
+
+    /// <summary>A font handle's file as found once, and its faces by size (kept on the handle: no look-up by name per label).</summary>
+    private sealed class ResolvedFont
+    {
+        public bool Resolved;
+        public string? Path;
+        public readonly FontFace?[] Faces = new FontFace?[Sizes.Length];
+    }
 
     public FontCache(string contentPath, Logger log) { _contentPath = contentPath; _log = log; }
 
     /// <summary>The rasterised size used for text of <paramref name="size"/> pixels.</summary>
-    public static int BucketFor(float size)
+    public static int BucketFor(float size) => Sizes[BucketIndex(size)];
+
+    private static int BucketIndex(float size)
     {
-        foreach (var s in Sizes) if (s >= size) return s;
-        return Sizes[^1];
+        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= size) return i;
+        return Sizes.Length - 1;
     }
 
-    public Font Get(FontHandle? handle, float size)
+    public FontFace Get(FontHandle? handle, float size)
     {
-        string? path = handle?.Path;
+        var rf = handle == null ? _unnamed : handle.BackendData as ResolvedFont ?? (ResolvedFont)(handle.BackendData = new ResolvedFont());
+        if (!rf.Resolved) { rf.Path = Resolve(handle?.Path); rf.Resolved = true; }
+        int i = BucketIndex(size);
+        return rf.Faces[i] ??= Load(rf.Path, Sizes[i]);
+    }
+
+    private string? Resolve(string? path)
+    {
         if (path != null && !File.Exists(path))
         {
             var inContent = Path.Combine(_contentPath, path);
@@ -459,24 +563,29 @@ internal sealed class FontCache : IDisposable
                 path = null;
             }
         }
-        path ??= DefaultPath();
-        if (path == null) return Raylib.GetFontDefault();
-        int bucket = BucketFor(size);
-        if (_loaded.TryGetValue((path, bucket), out var font)) return font;
+        return path ?? DefaultPath();
+    }
+
+    private FontFace Load(string? path, int bucket)
+    {
+        if (path == null) return _bitmap ??= new FontFace(Raylib.GetFontDefault(), owned: false);
+        if (_loaded.TryGetValue((path, bucket), out var face)) return face;
         var cps = s_codepoints ??= Codepoints();
-        font = Raylib.LoadFontEx(path, bucket, cps, cps.Length);
+        var font = Raylib.LoadFontEx(path, bucket, cps, cps.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             if (_warned.Add(path)) _log.Warning($"font could not be loaded: {path}; using the default face");
-            font = Raylib.GetFontDefault();
+            face = _bitmap ??= new FontFace(Raylib.GetFontDefault(), owned: false);
         }
         else
         {
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            face = new FontFace(font, owned: true);
+            face.PaintWhiteCorner();
+            Raylib.GenTextureMipmaps(ref face.Font.Texture);
+            Raylib.SetTextureFilter(face.Font.Texture, TextureFilter.Trilinear);
         }
-        _loaded[(path, bucket)] = font;
-        return font;
+        _loaded[(path, bucket)] = face;
+        return face;
     }
 
     // With no font named: the first TTF the game ships, else a common system face, else Raylib's bitmap font.
@@ -511,8 +620,62 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
-        var def = Raylib.GetFontDefault();
-        foreach (var f in _loaded.Values) if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+        foreach (var f in _loaded.Values) if (f.Owned) Raylib.UnloadFont(f.Font);
         _loaded.Clear();
+    }
+}
+
+/// <summary>
+/// One rasterised font: its atlas, a codepoint-to-glyph table, and a white corner of the atlas that shapes are
+/// drawn with, so shapes and text share one texture and one batch.
+/// </summary>
+internal sealed unsafe class FontFace
+{
+    public Font Font;
+    public readonly bool Owned;
+    /// <summary>Texture coordinates of a white texel of the atlas; NaN when the atlas has none (shapes then switch to the plain white texture).</summary>
+    public Vector2 WhiteUv = new(float.NaN);
+    private readonly int[] _low = new int[512];
+    private readonly Dictionary<int, int> _high = new();
+    private readonly int _fallback;
+
+    public FontFace(Font font, bool owned)
+    {
+        Font = font; Owned = owned;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int cp = font.Glyphs[i].Value;
+            if (cp >= 0 && cp < _low.Length) { if (_low[cp] == 0) _low[cp] = i + 1; }
+            else _high.TryAdd(cp, i);
+        }
+        _fallback = IndexOfOrMinus('?') is int q and >= 0 ? q : 0;
+    }
+
+    private int IndexOfOrMinus(int cp) => cp >= 0 && cp < _low.Length ? _low[cp] - 1 : _high.TryGetValue(cp, out var i) ? i : -1;
+
+    /// <summary>The glyph drawn for a codepoint ('?' for one the font lacks).</summary>
+    public int IndexOf(int cp) { int i = IndexOfOrMinus(cp); return i >= 0 ? i : _fallback; }
+
+    /// <summary>
+    /// Paints a 4 × 4 white block into the atlas's bottom-right corner when no glyph lies there, and points
+    /// <see cref="WhiteUv"/> at its middle.
+    /// </summary>
+    public void PaintWhiteCorner()
+    {
+        var tex = Font.Texture;
+        const int n = 4;
+        var corner = new Rect(tex.Width - n, tex.Height - n, n, n);
+        int pad = Font.GlyphPadding;
+        for (int i = 0; i < Font.GlyphCount; i++)
+        {
+            var r = Font.Recs[i];
+            if (new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad).Overlaps(corner)) return;
+        }
+        int bytes = tex.Format switch { PixelFormat.UncompressedGrayAlpha => 2, PixelFormat.UncompressedR8G8B8A8 => 4, PixelFormat.UncompressedGrayscale => 1, _ => 0 };
+        if (bytes == 0) return;
+        var white = stackalloc byte[n * n * bytes];
+        for (int i = 0; i < n * n * bytes; i++) white[i] = 255;
+        Raylib.UpdateTextureRec(tex, new Rectangle(corner.X, corner.Y, n, n), white);
+        WhiteUv = new Vector2((tex.Width - n / 2f) / tex.Width, (tex.Height - n / 2f) / tex.Height);
     }
 }

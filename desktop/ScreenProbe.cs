@@ -22,6 +22,7 @@ internal sealed class ScreenProbe
     {
         public readonly string Name;
         public readonly FrameStats Intervals = new(), Work = new();
+        public double RenderSeconds;
         public double OtherCpuSeconds;
         public long Bytes, AetherBytes, MaxBytes;
         public int CountedFrames;
@@ -57,7 +58,7 @@ internal sealed class ScreenProbe
     /// Call once the frame's work is done (before the swap): files the interval since the last frame and the work
     /// under the screen the host shows now.
     /// </summary>
-    public void EndFrame(Host host, double intervalSeconds, double workSeconds)
+    public void EndFrame(Host host, double intervalSeconds, double workSeconds, double renderSeconds = 0)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes0;
         long aether = AetherBytes(host) - _aether0;
@@ -66,6 +67,7 @@ internal sealed class ScreenProbe
         _visitFrames++;
         if (intervalSeconds > 0) screen.Intervals.Add(intervalSeconds);
         screen.Work.Add(workSeconds);
+        screen.RenderSeconds += renderSeconds;
         if (_visitFrames > WarmUpFrames)
         {
             screen.CountedFrames++;
@@ -86,7 +88,7 @@ internal sealed class ScreenProbe
             var iv = s.Intervals;
             int frames = s.Work.Frames;
             sb.Append(c, $"screen {s.Name}: {frames} frames, {iv.FramesPerSecond:0.0} frames/s; interval ms p50 {iv.Percentile(50):0.0}, p95 {iv.Percentile(95):0.0}, p99 {iv.Percentile(99):0.0}");
-            sb.Append(c, $"; main-thread work ms mean {s.Work.MeanMs:0.00}, p95 {s.Work.Percentile(95):0.00}");
+            sb.Append(c, $"; main-thread work ms mean {s.Work.MeanMs:0.00} (drawing {(frames > 0 ? s.RenderSeconds * 1000.0 / frames : 0):0.00}), p95 {s.Work.Percentile(95):0.00}");
             sb.Append(c, $"; other threads' CPU ms/frame {(frames > 0 ? s.OtherCpuSeconds * 1000.0 / frames : 0):0.00}");
             if (s.CountedFrames > 0)
                 sb.Append(c, $"; allocated B/frame {(double)s.Bytes / s.CountedFrames:0.0} (max {s.MaxBytes}), Aether's step {(double)s.AetherBytes / s.CountedFrames:0.0}");

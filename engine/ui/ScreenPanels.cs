@@ -13,9 +13,11 @@ public static class ScreenPanels
         {
             var canvas = canvases[i];
             if (!canvas.isActiveAndEnabled || !canvas.isRootCanvas) continue;
+            // Overlays kept across scenes (ads, consent) hold banners too: they count as the screen only when they cover it.
+            bool overlay = canvas.gameObject.scene != host.Scenes.ActiveScene;
             var children = canvas.transform.Children;
             for (int k = children.Count - 1; k >= 0; k--)
-                if (Shows(children[k].gameObject)) return children[k].gameObject;
+                if (Shows(children[k].gameObject) && (!overlay || Covers(children[k].gameObject, canvas))) return children[k].gameObject;
         }
         return null;
     }
@@ -25,6 +27,28 @@ public static class ScreenPanels
     {
         var panel = Top(host);
         return (host.Scenes.ActiveScene?.Name ?? "(no scene)") + (panel != null ? " / " + panel.Name : "");
+    }
+
+    // Something in the layer (itself or two levels down) as large as most of the canvas: a full-screen panel.
+    private static bool Covers(GameObject go, Canvas canvas, int depth = 0)
+    {
+        var full = canvas.rectTransform.rect.size;
+        if (go.transform is RectTransform rt && go.activeSelf)
+        {
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic { enabled: true })
+                {
+                    var size = rt.rect.size;
+                    if (size.X * size.Y >= 0.8f * full.X * full.Y) return true;
+                }
+            if (depth < 2)
+            {
+                var children = go.transform.Children;
+                for (int i = 0; i < children.Count; i++) if (Covers(children[i].gameObject, canvas, depth + 1)) return true;
+            }
+        }
+        return false;
     }
 
     // An active layer counts once it holds something: overlays keep empty layers open for what may come.
