@@ -16,7 +16,7 @@ namespace Flushline.Desktop;
 /// feathered edge (render targets have no multisampling) and submitted as coloured triangles; text uses TTF fonts
 /// rasterised at a few sizes; textures upload on first use and again when their pixels change.
 /// </summary>
-internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers, IDisposable
+internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers, IPreparedTriangles, IDisposable
 {
     private const int RlTriangles = 0x0004;
     // Raylib's batch holds 8192 quads (32768 vertices); stay well under it per submission.
@@ -178,6 +178,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         if (color.A <= 0f) return;
         _tess.FillTriangles(points, indices, color);
         FlushIfLarge();
+    }
+
+    public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, in Matrix3x2 toSurface)
+    {
+        var list = _tess.Output;
+        int n = Math.Min(positions.Length, colors.Length);
+        n -= n % 3;
+        for (int i = 0; i < n; i++) list.Add(Vector2.Transform(positions[i], toSurface), colors[i]);
+        FlushIfLarge();
+        return true;
     }
 
     public void FillConvex(ReadOnlySpan<Vector2> points, EColor color)

@@ -16,7 +16,7 @@ namespace Flushline.Desktop;
 internal sealed class ScreenProbe
 {
     /// <summary>Frames of each visit to a screen left out of the allocation figures (first layouts, caches, JIT).</summary>
-    public const int WarmUpFrames = 60;
+    public const int WarmUpFrames = 30;
 
     private sealed class Screen
     {

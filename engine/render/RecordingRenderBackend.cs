@@ -20,7 +20,7 @@ public readonly record struct DrawCommand(DrawKind Kind, Color Color, Rect Bound
 /// The headless backend: draws nothing and records what would be drawn, so tests can check the world and the UI
 /// without a window. Recording one frame costs a list append per call; <see cref="RecordCommands"/> off keeps only counts.
 /// </summary>
-public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers
+public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPreparedTriangles
 {
     private readonly int[] _counts = new int[Enum.GetValues<DrawKind>().Length];
     private int _clipDepth;
@@ -47,6 +47,19 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers
     public bool KeepsLayers { get; set; }
 
     private RenderLayer? _inLayer;
+
+    /// <summary>When true, shapes that keep their tessellation hand it over (one Triangles call each), as to the window's backend; off by default.</summary>
+    public bool TakesPrepared { get; set; }
+
+    public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, in Matrix3x2 toSurface)
+    {
+        if (!TakesPrepared) return false;
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var p in positions) { var q = Vector2.Transform(p, toSurface); min = Vector2.Min(min, q); max = Vector2.Max(max, q); }
+        var c = colors.Length > 0 ? colors[0] : default;
+        Add(DrawKind.Triangles, new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f), positions.Length > 0 ? Rect.FromMinMax(min, max) : default, 0f, "prepared");
+        return true;
+    }
 
     /// <summary>Pictures released since the backend was made.</summary>
     public int ReleasedLayers { get; private set; }

@@ -64,3 +64,72 @@ public static class LayerKey
 
     public static long Add(long key, Color c) { key = Add(key, c.R); key = Add(key, c.G); key = Add(key, c.B); return Add(key, c.A); }
 }
+
+/// <summary>
+/// A backend that takes triangles already tessellated (feathered edges and strokes included) in some local space,
+/// with a matrix to the surface: a shape that keeps its tessellation submits it each frame without redoing it.
+/// </summary>
+public interface IPreparedTriangles
+{
+    /// <summary>Draws coloured triangles (three vertices each) transformed by <paramref name="toSurface"/>; false when not taken (draw the shape itself then).</summary>
+    bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, in Matrix3x2 toSurface);
+}
+
+/// <summary>
+/// A shape's tessellation kept in its local space: built with the feathered edge one surface pixel wide at the
+/// scale it was built for, and built again when the scale drifts by more than a tenth or the owner says so.
+/// </summary>
+public sealed class PreparedTriangles
+{
+    [ThreadStatic] private static Tessellator? t_tess;
+
+    public Vector2[] Positions = Array.Empty<Vector2>();
+    public Rgba32[] Colors = Array.Empty<Rgba32>();
+    public int Count;
+    /// <summary>Surface pixels per local unit when built; zero when nothing is built.</summary>
+    public float BuiltScale;
+    /// <summary>What else the tessellation was built from (the owner's key: colours, tint, shape revision).</summary>
+    public long BuiltKey;
+    /// <summary>How many times it was built (tests).</summary>
+    public int Builds;
+
+    /// <summary>True when a tessellation exists for this pixel scale and key.</summary>
+    public bool Fits(float pixelScale, long key)
+        => BuiltScale > 0f && BuiltKey == key && MathF.Abs(pixelScale - BuiltScale) <= BuiltScale * 0.1f;
+
+    /// <summary>Starts a build: a cleared tessellator whose feather is one pixel at <paramref name="pixelScale"/>.</summary>
+    public Tessellator Begin(float pixelScale)
+    {
+        var t = t_tess ??= new Tessellator();
+        t.Output.Clear();
+        t.Feather = 1f / MathF.Max(pixelScale, 1e-4f);
+        return t;
+    }
+
+    /// <summary>Keeps what the tessellator produced since <see cref="Begin"/>.</summary>
+    public void End(Tessellator t, float pixelScale, long key)
+    {
+        var o = t.Output;
+        if (Positions.Length < o.Count) { Positions = new Vector2[o.Count]; Colors = new Rgba32[o.Count]; }
+        Array.Copy(o.Positions, Positions, o.Count);
+        Array.Copy(o.Colors, Colors, o.Count);
+        Count = o.Count;
+        o.Clear();
+        BuiltScale = pixelScale;
+        BuiltKey = key;
+        Builds++;
+    }
+
+    public void Invalidate() => BuiltScale = 0f;
+
+    /// <summary>
+    /// True when <paramref name="m"/> only rotates, mirrors, scales evenly and moves (a kept tessellation then looks
+    /// the same as a fresh one); <paramref name="scale"/> is its pixels per unit.
+    /// </summary>
+    public static bool IsSimilarity(in Matrix3x2 m, out float scale)
+    {
+        float a = m.M11 * m.M11 + m.M12 * m.M12, b = m.M21 * m.M21 + m.M22 * m.M22, dot = m.M11 * m.M21 + m.M12 * m.M22;
+        scale = MathF.Sqrt(MathF.Max(a, 1e-12f));
+        return MathF.Abs(a - b) <= 1e-3f * a && MathF.Abs(dot) <= 1e-3f * a;
+    }
+}

@@ -192,6 +192,16 @@ public sealed class BreakableSprite : Renderer
         var m = LocalToSurface(ctx, cam);
         var backend = ctx.Backend;
         var mesh = this.mesh;
+        if (backend is IPreparedTriangles prepared && PreparedTriangles.IsSimilarity(m, out float scale))
+        {
+            // The fill, the pattern and the outline tessellated once (feathered edges and all) and kept until the
+            // shape, its colours or the zoom change: each frame only moves the vertices.
+            long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, color), effectiveOutline), outlineWidth);
+            key = LayerKey.Add(key, (long)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh));
+            _prepared ??= new PreparedTriangles();
+            if (!_prepared.Fits(scale, key)) BuildPrepared(mesh, scale, key);
+            if (prepared.DrawPrepared(_prepared.Positions.AsSpan(0, _prepared.Count), _prepared.Colors.AsSpan(0, _prepared.Count), m)) return;
+        }
         var pts = ScratchPoints();
         foreach (var layer in mesh.Layers)
         {
@@ -210,6 +220,26 @@ public sealed class BreakableSprite : Renderer
             TransformAll(pts, m);
             backend.DrawPolyline(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pts), closed: true, width, outline);
         }
+    }
+
+    [NonSerialized] private PreparedTriangles? _prepared; // a copy starts without one and builds its own
+
+    /// <summary>How many times this shape's tessellation for the window's backend was built (tests).</summary>
+    internal int TessellationBuilds => _prepared?.Builds ?? 0;
+
+    private void BuildPrepared(BreakableMesh mesh, float scale, long key)
+    {
+        var t = _prepared!.Begin(scale);
+        foreach (var layer in mesh.Layers)
+            t.FillTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Points), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Indices), layer.Color * color);
+        if (outlineWidth > 0f)
+        {
+            // The same width on screen as a stroke drawn in surface pixels: at least one pixel.
+            float width = MathF.Max(1f, outlineWidth * scale) / scale;
+            var outline = effectiveOutline * color;
+            foreach (var ring in mesh.Outlines) t.Stroke(ring, closed: true, width, outline);
+        }
+        _prepared!.End(t, scale, key);
     }
 
     private static Rect Inflated(Rect r, float d) => new(r.X - d, r.Y - d, r.Width + 2 * d, r.Height + 2 * d);

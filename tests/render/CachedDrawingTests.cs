@@ -220,10 +220,12 @@ public class CachedDrawingTests
         new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         var cut = f.Add("Plank", Shapes.Square(), new Vector2(0, 2));
         var other = f.Add("Crate", Shapes.Square(), new Vector2(4, 2));
-        var backend = new RecordingRenderBackend();
+        var backend = new RecordingRenderBackend { TakesPrepared = true }; // as the window's backend, which keeps the tessellation
         for (int i = 0; i < 3; i++) { f.Host.Step(1 / 60f); f.Host.Render(backend); }
         Assert.Equal(1, cut.MeshBuilds);
         Assert.Equal(1, other.MeshBuilds);
+        Assert.Equal(1, other.TessellationBuilds);
+        Assert.Equal(2, backend.Count(DrawKind.Triangles)); // one hand-over per breakable, nothing tessellated again
 
         f.Slice(new Vector2(0, -1), new Vector2(0, 5));
         for (int i = 0; i < 5; i++) { f.Host.Step(1 / 60f); f.Host.Render(backend); }
@@ -233,6 +235,9 @@ public class CachedDrawingTests
         // The piece that keeps the original object built its drawing a second time (its shape changed); the new
         // piece built its own once; the crate nobody cut never built again.
         Assert.All(pieces, p => Assert.Equal(p == cut ? 2 : 1, p.MeshBuilds));
+        Assert.All(pieces, p => Assert.Equal(p == cut ? 2 : 1, p.TessellationBuilds));
         Assert.Equal(1, other.MeshBuilds);
+        Assert.Equal(1, other.TessellationBuilds);
+        Assert.Equal(3, backend.Count(DrawKind.Triangles));
     }
 }
