@@ -20,11 +20,12 @@ public class ButtonAndFloor : Component, IAuthoringCheck
     public Rigidbody2D floor;
 
     /// <summary>The floor's place at start, and that place raised by <see cref="upHeight"/>.</summary>
-    public Vector2 startPos, endPos;
+    public Vector2 startPos { get; set; }
+    public Vector2 endPos { get; set; }
     /// <summary>The floor's place this step.</summary>
-    public Vector2 pos;
+    public Vector2 pos { get; set; }
     /// <summary>Whether the floor is rising (or resting at the top).</summary>
-    public bool run;
+    public bool run { get; set; }
 
     protected override void Start()
     {

@@ -21,9 +21,9 @@ public class DragPlatform : Component, IPointerDownHandler, IDragHandler, IPoint
     public DragTrack slider;
 
     /// <summary>Pointer minus platform at the press, in world units.</summary>
-    public Vector2 offset;
+    public Vector2 offset { get; set; }
     /// <summary>The platform's place on the track (parent's frame) during the drag; y is always 0.</summary>
-    public Vector2 localPos;
+    public Vector2 localPos { get; set; }
 
     /// <summary>Whether the finger holds the platform now (the look brightens the grip).</summary>
     public bool held { get; private set; }

@@ -9,7 +9,7 @@ namespace Flushline.Game;
 public class FallBall : Component
 {
     /// <summary>The ball's own body, looked up at creation.</summary>
-    public Rigidbody2D rb;
+    public Rigidbody2D rb { get; set; }
 
     /// <summary>Whether the ball still waits for its first touch.</summary>
     public bool held => rb != null && rb.bodyType != RigidbodyType2D.Dynamic;

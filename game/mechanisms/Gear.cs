@@ -16,7 +16,7 @@ public class Gear : Component, IAuthoringCheck
     public Rigidbody2D rb;
 
     /// <summary>The current angle in degrees (0..360 turning counter-clockwise, -360..0 turning clockwise).</summary>
-    public float angle;
+    public float angle { get; set; }
 
     protected override void Start()
     {

@@ -18,13 +18,14 @@ public class MovingPlatform : Component, IAuthoringCheck
     public int startDir = 1;
 
     /// <summary>The moved body: the first one on this object or below it.</summary>
-    public Rigidbody2D rb;
+    public Rigidbody2D rb { get; set; }
     /// <summary>Where the platform is placed this step.</summary>
-    public Vector2 pos;
+    public Vector2 pos { get; set; }
     /// <summary>The two ends of the travel.</summary>
-    public Vector2 from, to;
+    public Vector2 from { get; set; }
+    public Vector2 to { get; set; }
     /// <summary>Heading for <see cref="to"/> (1) or <see cref="from"/> (-1).</summary>
-    public int dir;
+    public int dir { get; set; }
 
     protected override void Awake()
     {

@@ -26,19 +26,19 @@ public class Pendulum : Component, IAuthoringCheck
     public Transform dayXich;
 
     /// <summary>Direction from the pivot to the weight in degrees.</summary>
-    public float currentAngle;
+    public float currentAngle { get; set; }
     /// <summary>The direction at swing fraction 0.</summary>
-    public float angleOffset;
+    public float angleOffset { get; set; }
     /// <summary>Seconds for the phase to run from 0 to 1.</summary>
-    public float swingDuration;
+    public float swingDuration { get; set; }
     /// <summary>The phase, within 0..1.</summary>
-    public float t;
+    public float t { get; set; }
     /// <summary>Phase direction, 1 or -1.</summary>
-    public int dir;
+    public int dir { get; set; }
     /// <summary>Unit vector from the pivot towards the weight.</summary>
-    public Vector2 stringDir;
+    public Vector2 stringDir { get; set; }
     /// <summary>The weight's place this step.</summary>
-    public Vector2 pos;
+    public Vector2 pos { get; set; }
 
     /// <summary>One full back-and-forth per duration, easing at both ends.</summary>
     public static AnimationCurve DefaultSwing() =>
