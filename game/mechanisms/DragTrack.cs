@@ -28,9 +28,9 @@ public class DragTrack : Renderer
         b.DrawLine(a, c, (w + 0.06f) * ppu, lineColor * color);
         b.DrawLine(a, c, w * ppu, grooveColor * color);
         // End stops: where the platform can go no further.
-        foreach (var x in new[] { -half, half })
+        for (int side = -1; side <= 1; side += 2)
         {
-            var p = Vector2.Transform(new Vector2(x, 0f), m);
+            var p = Vector2.Transform(new Vector2(side * half, 0f), m);
             b.FillCircle(p, 0.11f * ppu, lineColor * color);
             b.FillCircle(p, 0.07f * ppu, Color.Hex("#B9C6D3") * color);
         }
