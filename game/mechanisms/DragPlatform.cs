@@ -31,6 +31,12 @@ public class DragPlatform : Component, IPointerDownHandler, IDragHandler, IPoint
     // Whether this press moved the platform: a drag released counts as one of the player's actions.
     [NonSerialized] private bool _moved;
 
+    protected override void Awake()
+    {
+        // A start zone (or a button) beside the track must see the platform arrive, though both are still bodies.
+        if (platform != null) platform.useFullKinematicContacts = true;
+    }
+
     public void OnPointerDown(PointerEventData eventData)
     {
         if (platform == null) return;

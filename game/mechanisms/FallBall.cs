@@ -8,6 +8,9 @@ namespace Flushline.Game;
 /// </summary>
 public class FallBall : Component
 {
+    [Authored("Whether the touch of a driven prop (a swinging weight, a sliding platform) lets the ball go too")]
+    public bool knockedByMachines = true;
+
     /// <summary>The ball's own body, looked up at creation.</summary>
     public Rigidbody2D rb { get; set; }
 
@@ -18,7 +21,7 @@ public class FallBall : Component
     {
         rb = GetComponent<Rigidbody2D>();
         // Driven props (a swinging weight, a sliding platform) are kinematic too: let their touch count.
-        if (rb != null && rb.bodyType != RigidbodyType2D.Dynamic) rb.useFullKinematicContacts = true;
+        if (knockedByMachines && rb != null && rb.bodyType != RigidbodyType2D.Dynamic) rb.useFullKinematicContacts = true;
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)

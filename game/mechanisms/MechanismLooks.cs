@@ -236,6 +236,9 @@ public class ChainLook : Renderer
 /// <summary>A heavy iron ball of unit diameter (its object is scaled to its size), with a shine and a ring where the chain holds it.</summary>
 public class WeightLook : Renderer
 {
+    [Authored("Colour of the iron")]
+    public Color iron = Color.Hex("#4A5166");
+
     public WeightLook() { sortingOrder = 7; }
 
     public override void Draw(RenderContext ctx, Camera cam)
@@ -246,8 +249,8 @@ public class WeightLook : Renderer
         var b = ctx.Backend;
         var c = Vector2.Transform(Vector2.Zero, m);
         b.FillCircle(c, 0.5f * ppu + 3f, MachineStyle.Ink * color);
-        b.FillCircle(c, 0.5f * ppu, Color.Hex("#4A5166") * color);
-        b.FillCircle(Vector2.Transform(new Vector2(0.06f, -0.06f), m), 0.38f * ppu, Color.Hex("#3A4055") * color);
+        b.FillCircle(c, 0.5f * ppu, iron * color);
+        b.FillCircle(Vector2.Transform(new Vector2(0.06f, -0.06f), m), 0.38f * ppu, Color.Lerp(iron, MachineStyle.Ink, 0.3f) * color);
         b.FillCircle(Vector2.Transform(new Vector2(-0.17f, 0.17f), m), 0.12f * ppu, MachineStyle.Shine * color);
         b.FillCircle(Vector2.Transform(new Vector2(-0.05f, 0.27f), m), 0.05f * ppu, MachineStyle.Shine * color);
         b.StrokeCircle(Vector2.Transform(new Vector2(0, 0.5f), m), 0.1f * ppu, 0.05f * ppu, MachineStyle.Ink * color);
@@ -307,6 +310,9 @@ public class GripLook : Renderer
 /// <summary>A golden key that shines: a sparkle turns and pulses over it so the eye finds it.</summary>
 public class KeyLook : Renderer
 {
+    [Authored("Colour of the key")]
+    public Color gold = MachineStyle.Gold;
+
     public KeyLook() { sortingOrder = 9; }
 
     public override void Draw(RenderContext ctx, Camera cam)
@@ -322,7 +328,7 @@ public class KeyLook : Renderer
         b.FillCircle(centre, halo * ppu, Color.Hex("#FFF3B040") * color);
         // Bow (the ring), shaft and two bits, leaning a little.
         var ink = MachineStyle.Ink * color;
-        var gold = MachineStyle.Gold * color;
+        var keyGold = gold * color;
         var bow = Vector2.Transform(new Vector2(-0.2f, 0.02f), m);
         var s0 = Vector2.Transform(new Vector2(-0.08f, 0f), m);
         var s1 = Vector2.Transform(new Vector2(0.3f, 0f), m);
@@ -334,10 +340,10 @@ public class KeyLook : Renderer
         b.DrawLine(bit1a, bit1b, 0.09f * ppu, ink);
         b.DrawLine(bit2a, bit2b, 0.09f * ppu, ink);
         b.FillCircle(bow, 0.17f * ppu, ink);
-        b.DrawLine(s0, s1, 0.055f * ppu, gold);
-        b.DrawLine(bit1a, bit1b, 0.05f * ppu, gold);
-        b.DrawLine(bit2a, bit2b, 0.05f * ppu, gold);
-        b.FillCircle(bow, 0.13f * ppu, gold);
+        b.DrawLine(s0, s1, 0.055f * ppu, keyGold);
+        b.DrawLine(bit1a, bit1b, 0.05f * ppu, keyGold);
+        b.DrawLine(bit2a, bit2b, 0.05f * ppu, keyGold);
+        b.FillCircle(bow, 0.13f * ppu, keyGold);
         b.FillCircle(bow, 0.055f * ppu, ink);
         b.FillCircle(Vector2.Transform(new Vector2(-0.25f, 0.07f), m), 0.03f * ppu, MachineStyle.Shine * color);
         // The sparkle: a four-pointed star that grows and fades once a second and a half.
