@@ -7,20 +7,6 @@ using static Flushline.Authoring.Units;
 
 namespace Flushline.Authoring;
 
-/// <summary>
-/// A drag of the hint: press at <see cref="From"/> (on a draggable prop), move through <see cref="Path"/> to
-/// <see cref="To"/> over <see cref="Seconds"/>, let go.
-/// </summary>
-public readonly record struct Drag(Pt From, Pt To, double Seconds = 0.8, Pt[] Path = null) : IHintAction
-{
-    public HintStep After(double seconds) => new(this, seconds);
-
-    public static implicit operator HintStep(Drag drag) => new(drag, null);
-
-    public void AddTo(HintDrawing hint, float wait) =>
-        hint.cuts.Add(HintCut.Drag(From.V, To.V, Q(Seconds), wait, Path == null ? null : Points(Path)));
-}
-
 /// <summary>Building blocks the prop parts share: steel plates on kinematic bodies, the props' trigger objects, figures.</summary>
 public static class MechanismPieces
 {
