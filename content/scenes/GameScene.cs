@@ -304,11 +304,11 @@ public static class GameScene
         // Above the medium-rectangle ad that the skin bar brings up at the bottom of the screen.
         ((RectTransform)card.transform).Place(GameUi.Bottom, new Vector2(900, 1100), new Vector2(0, ShopPanel.AdRoom + 550));
         GameUi.Ribbon("Banner", card.transform, 760, 40, GameUi.Green, "Level Complete!");
-        ResultExtras.AddStars(panel, card.transform);
         // The goal in a frame: the seated character on the tilted toilet.
         var frame = GameUi.Image("Frame", card.transform, GameUi.Top, new Vector2(720, 420), new Vector2(0, -470), GameUi.Ink, ImageShape.RoundedRectangle, 40f);
         var picture = GameUi.Node("Picture", frame.transform, GameUi.Center, new Vector2(690, 390), Vector2.Zero).AddComponent<WorldPicture>();
         picture.source = victoryCam;
+        ResultExtras.AddStars(panel, card.transform); // after the frame: the stars' caption sits on its edge
 
         var next = GameUi.Button("Next", card.transform, GameUi.Bottom, new Vector2(500, 150), new Vector2(170, 110), GameUi.Green, "NEXT", Icons.Next(), 72, sounds.click);
         next.onClick.AddAuthored(rate.UpdatePlayCount);

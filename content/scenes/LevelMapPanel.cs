@@ -175,7 +175,12 @@ public static class ResultExtras
             star.gameObject.SetActive(false);
             stars.stars[i] = star.gameObject;
         }
-        stars.caption = GameUi.Label("Stars Caption", card, GameUi.Top, new Vector2(800, 60), new Vector2(0, -300), "", 40);
+        // The caption sits in a pill on the top edge of the win's picture, just under the stars.
+        var pill = GameUi.Image("Stars Caption Pill", card, GameUi.Top, new Vector2(560, 60), new Vector2(0, -282), GameUi.Card, ImageShape.Capsule);
+        pill.outlineColor = GameUi.Ink; pill.outlineWidth = 5f;
+        stars.caption = GameUi.Label("Stars Caption", pill.transform, GameUi.Center, new Vector2(530, 54), Vector2.Zero, "", 36);
+        stars.caption.autoSize = true;
+        stars.captionPill = pill.gameObject;
         stars.starClips = StarChimes.Clips;
         return stars;
     }

@@ -13,6 +13,8 @@ public class VictoryStars : Component
     public GameObject[] stars = Array.Empty<GameObject>();
     public AudioClip[] starClips = Array.Empty<AudioClip>();
     public Text caption;
+    /// <summary>What holds the caption; hidden when there is nothing to say.</summary>
+    public GameObject captionPill;
     public float firstDelay = 0.45f;
     public float interval = 0.35f;
 
@@ -27,6 +29,7 @@ public class VictoryStars : Component
         if (gp == null) return;
         // Opened without a win behind it (a tool showing the panel): empty slots and no caption.
         if (caption != null) caption.text = gp.lastStars > 0 ? CaptionFor(gp.actionsTaken, gp.lastPar, gp.lastStarsNewBest) : "";
+        if (captionPill != null) captionPill.SetActive(gp.lastStars > 0);
         StartCoroutine(Reveal(Math.Min(gp.lastStars, stars.Length)));
     }
 
