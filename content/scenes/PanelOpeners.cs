@@ -143,6 +143,8 @@ public static class PanelOpeners
             var buyable = GamePlay.instance.GetBuyableSkins();
             if (buyable.Count > 0) goal = buyable[0];
         }
+        // As when the bar completes: its medium rectangle goes before the claim shows.
+        NimboBridge.instance?.HideMRECs();
         Panels(host).skinClaim.Show(goal);
     }
 

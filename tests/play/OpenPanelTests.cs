@@ -34,6 +34,7 @@ public class OpenPanelTests
         };
         Assert.True(panel.activeInHierarchy, name + " did not open");
         Assert.Equal(name == "offer", gp.gamePlayUI.activeSelf); // the offer pops up over a fresh level
+        if (name == "skin-claim") Assert.False(NimboBridge.instance.IsMRECsShowing, "the medium rectangle covers the claim");
         Assert.Equal(0, rig.Data.currentLevelId);
         Assert.False(File.Exists(Path.Combine(rig.DataDir, "user_data.voP")), "looking at a panel wrote the record");
         Assert.False(rig.Host.Prefs.HasKey(SkinProgressUI.PercentKey), "looking at the victory panel moved the skin bar");
