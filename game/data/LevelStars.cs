@@ -59,14 +59,16 @@ public sealed class LevelStars
         string problem;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            switch (RegularFile.KindOf(path))
             {
-                if (Directory.Exists(path)) { log.Warning($"the stars file {path} is a folder; the stars of this run are not kept"); stars._writeFailed = true; }
-                return stars;
+                case FileKind.Missing: return stars;
+                case FileKind.Directory:
+                    log.Warning($"the stars file {path} is a folder; the stars of this run are not kept");
+                    stars._writeFailed = true;
+                    return stars;
             }
-            if (info.Length > MaxFileBytes) problem = $"it holds {info.Length} bytes, more than any stars file";
-            else problem = stars.Parse(RegularFile.ReadAllBytes(path, MaxFileBytes)); // without blocking on a pipe
+            // Opened without blocking and refused when it is not a regular file (a pipe where the file belongs).
+            problem = stars.Parse(RegularFile.ReadAllBytes(path, MaxFileBytes));
             if (problem == null) return stars;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }

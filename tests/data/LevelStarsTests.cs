@@ -87,6 +87,19 @@ public class LevelStarsTests
     }
 
     [Fact]
+    public void A_pipe_where_the_stars_file_belongs_neither_blocks_the_start_nor_keeps_the_stars_from_being_written()
+    {
+        using var h = new DataHost();
+        Directory.CreateDirectory(h.Folder);
+        var path = Path.Combine(h.Folder, LevelStars.FileName);
+        if (!SpecialFiles.Fifo(path)) return;
+        var stars = SpecialFiles.WithinSeconds(10, () => LevelStars.Load(path, h.Host.Log));
+        Assert.Contains("not a regular file", Assert.Single(h.Warnings));
+        Assert.True(stars.Record(2, 3));
+        Assert.Equal(3, LevelStars.Load(path, h.Host.Log).Best(2));
+    }
+
+    [Fact]
     public void A_stars_file_that_cannot_be_written_is_reported_once_and_the_stars_stay_for_the_run()
     {
         using var h = new DataHost();
