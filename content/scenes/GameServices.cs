@@ -18,6 +18,7 @@ public static class GameServices
         services.AddComponent<GameManager>();
         var remote = services.AddComponent<RemoteConfig>();
         remote.levelDatas = BuiltInLevelTable(host.App.ContentPath);
+        remote.templateCount = TemplateCount(host.App.ContentPath);
         var max = services.AddComponent<MaxManager>();
         var analytics = services.AddComponent<AnalyticsManager>();
         var bridge = services.AddComponent<NimboBridge>();
@@ -46,6 +47,13 @@ public static class GameServices
         if (GameManager.instance != null && RemoteConfig.instance != null) return;
         Create(host);
         RemoteConfig.instance.LoadLevelData();
+    }
+
+    /// <summary>How many level templates the content folder holds (the files the game scene reads), 0 when it cannot tell.</summary>
+    public static int TemplateCount(string contentPath)
+    {
+        try { return Directory.GetFiles(Path.Combine(contentPath, "levels"), "level*.json").Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 
     public static string BuiltInLevelTable(string contentPath)

@@ -37,10 +37,25 @@ public class RemoteConfig : Singleton<RemoteConfig>
     public string levelDatas = "";
     /// <summary>The parsed level table in use; null until <see cref="LoadLevelData"/> runs.</summary>
     public LevelConfig levelConfig;
+    /// <summary>How many level templates the game has (0: not known, tables are then not checked against it).</summary>
+    public int templateCount;
+
+    // What a remote value may be before it is used; beyond, the cached value stays (with one warning).
+    public const int MaxLevelShowAds = 100_000;
+    public const float MaxTimeShowAds = 24 * 60 * 60;
 
     public string LevelDatas { get => PlayerPrefs.GetString("LevelDatas", levelDatas); set => PlayerPrefs.SetString("LevelDatas", value); }
-    public int LevelShowAds { get => PlayerPrefs.GetInt("LevelShowAds", 2); set => PlayerPrefs.SetInt("LevelShowAds", value); }
-    public float TimeShowAds { get => PlayerPrefs.GetFloat("TimeShowAds", 30f); set => PlayerPrefs.SetFloat("TimeShowAds", value); }
+    // A stored value out of range (edited, or left by an older build) reads as the default.
+    public int LevelShowAds
+    {
+        get { int v = PlayerPrefs.GetInt("LevelShowAds", 2); return v is >= 0 and <= MaxLevelShowAds ? v : 2; }
+        set => PlayerPrefs.SetInt("LevelShowAds", value);
+    }
+    public float TimeShowAds
+    {
+        get { float v = PlayerPrefs.GetFloat("TimeShowAds", 30f); return v is >= 0f and <= MaxTimeShowAds ? v : 30f; }
+        set => PlayerPrefs.SetFloat("TimeShowAds", value);
+    }
     public bool CheckInternet { get => PlayerPrefs.GetInt("check_internet", 1) == 1; set => PlayerPrefs.SetInt("check_internet", value ? 1 : 0); }
 
     private IRemoteConfigService Service => RemoteConfigClient.For(host);
@@ -100,15 +115,21 @@ public class RemoteConfig : Singleton<RemoteConfig>
     public void GetData()
     {
         var s = Service;
-        if (s.TryGetLong("level_show_ads", out var levelShowAds)) LevelShowAds = unchecked((int)levelShowAds);
-        else Kept("level_show_ads", s);
-        if (s.TryGetLong("time_show_ads", out var timeShowAds)) TimeShowAds = timeShowAds;
-        else Kept("time_show_ads", s);
+        if (!s.TryGetLong("level_show_ads", out var levelShowAds)) Kept("level_show_ads", s);
+        else if (levelShowAds is < 0 or > MaxLevelShowAds) OutOfRange("level_show_ads", levelShowAds, $"0 to {MaxLevelShowAds}");
+        else LevelShowAds = (int)levelShowAds;
+        if (!s.TryGetLong("time_show_ads", out var timeShowAds)) Kept("time_show_ads", s);
+        else if (timeShowAds is < 0 or > (long)MaxTimeShowAds) OutOfRange("time_show_ads", timeShowAds, $"0 to {MaxTimeShowAds:0} seconds");
+        else TimeShowAds = timeShowAds;
         if (s.TryGetBoolean("check_internet", out var checkInternet)) CheckInternet = checkInternet;
         else Kept("check_internet", s);
-        if (s.TryGetString("levels", out var levels) && TryParseLevels(levels, out _, out _)) LevelDatas = levels;
-        else Kept("levels", s);
+        if (!s.TryGetString("levels", out var levels)) Kept("levels", s);
+        else if (!TryParseLevels(levels, out _, out var problem, templateCount)) Log.Warning($"the remote level table is not usable ({problem}); the cached table stays");
+        else LevelDatas = levels;
     }
+
+    private static void OutOfRange(string key, long value, string range)
+        => Log.Warning($"remote value {key} = {value} lies outside {range}; the cached value stays");
 
     private static void Kept(string key, IRemoteConfigService s)
         => Log.Info(s.TryGetString(key, out var raw)
@@ -118,13 +139,13 @@ public class RemoteConfig : Singleton<RemoteConfig>
     /// <summary>Parses the stored (or built-in) level table into <see cref="levelConfig"/>.</summary>
     public void LoadLevelData()
     {
-        if (TryParseLevels(LevelDatas, out var config, out var problem)) { levelConfig = config; return; }
+        if (TryParseLevels(LevelDatas, out var config, out var problem, templateCount)) { levelConfig = config; return; }
         if (levelConfig != null)
         {
             Log.Warning($"the cached level table is not usable ({problem}); the table in use stays");
             return;
         }
-        if (TryParseLevels(levelDatas, out config, out var builtInProblem))
+        if (TryParseLevels(levelDatas, out config, out var builtInProblem)) // the authored table is checked by its tests
         {
             if (PlayerPrefs.HasKey("LevelDatas")) Log.Warning($"the cached level table is not usable ({problem}); playing the built-in table");
             levelConfig = config;
@@ -142,8 +163,11 @@ public class RemoteConfig : Singleton<RemoteConfig>
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
     };
 
-    /// <summary>Reads a level table text; false with the reason when it is not JSON or holds no levels.</summary>
-    public static bool TryParseLevels(string json, out LevelConfig config, out string problem)
+    /// <summary>
+    /// Reads a level table text; false with the reason when it is not JSON, holds no levels, or (with
+    /// <paramref name="templates"/> above 0) names a template the game does not have.
+    /// </summary>
+    public static bool TryParseLevels(string json, out LevelConfig config, out string problem, int templates = 0)
     {
         config = null;
         if (string.IsNullOrWhiteSpace(json)) { problem = "it is empty"; return false; }
@@ -151,6 +175,14 @@ public class RemoteConfig : Singleton<RemoteConfig>
         catch (JsonException e) { problem = "it is not a JSON level table: " + e.Message; return false; }
         if (config?.levels == null || config.levels.Length == 0) { problem = "it has no levels"; config = null; return false; }
         if (Array.IndexOf(config.levels, null) is var i && i >= 0) { problem = $"entry {i} is empty"; config = null; return false; }
+        if (templates > 0)
+            for (int k = 0; k < config.levels.Length; k++)
+                if (config.levels[k].prefab < 1 || config.levels[k].prefab > templates)
+                {
+                    problem = $"entry {k} names template {config.levels[k].prefab}, and the game has templates 1 to {templates}";
+                    config = null;
+                    return false;
+                }
         problem = null;
         return true;
     }
