@@ -9,8 +9,12 @@ namespace Flushline.Engine.Sdk;
 /// </summary>
 public static class PngDecoder
 {
-    /// <summary>Largest accepted width or height.</summary>
-    public const int MaxDimension = 4096;
+    /// <summary>
+    /// Largest accepted width or height: at most 16 MB of RGBA. A few kilobytes of PNG can declare a 4096 × 4096
+    /// bitmap (64 MB), and the game shows its downloaded images (a cross-promotion button) far smaller. Checked on
+    /// the header, before any pixel is decoded.
+    /// </summary>
+    public const int MaxDimension = 2048;
 
     private static readonly byte[] Signature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
 

@@ -7,7 +7,8 @@ namespace Flushline.Tests.Data;
 /// <summary>A one-route HTTP server on 127.0.0.1 that answers every request with the response the test sets.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public sealed record Reply(int Status, string Body = "", string Headers = "", bool Hang = false);
+    /// <param name="Drip">seconds between the body's bytes: the headers come at once, the body one byte at a time</param>
+    public sealed record Reply(int Status, string Body = "", string Headers = "", bool Hang = false, double Drip = 0);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
@@ -56,7 +57,14 @@ public sealed class LoopbackServer : IDisposable
                 var body = Encoding.UTF8.GetBytes(reply.Body);
                 var text = $"HTTP/1.1 {reply.Status} {Reason(reply.Status)}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n{reply.Headers}\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(text), _stop.Token);
-                await stream.WriteAsync(body, _stop.Token);
+                if (reply.Drip <= 0) await stream.WriteAsync(body, _stop.Token);
+                else
+                    for (int i = 0; i < body.Length; i++)
+                    {
+                        await stream.WriteAsync(body.AsMemory(i, 1), _stop.Token);
+                        await stream.FlushAsync(_stop.Token);
+                        await Task.Delay(TimeSpan.FromSeconds(reply.Drip), _stop.Token);
+                    }
             }
             catch (Exception) { /* the client went away or the server stops */ }
         }
@@ -65,7 +73,7 @@ public sealed class LoopbackServer : IDisposable
     private static bool EndsHeaders(List<byte> b)
         => b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
 
-    private static string Reason(int status) => status switch { 200 => "OK", 429 => "Too Many Requests", 500 => "Internal Server Error", 503 => "Service Unavailable", _ => "Status" };
+    private static string Reason(int status) => status switch { 200 => "OK", 302 => "Found", 429 => "Too Many Requests", 500 => "Internal Server Error", 503 => "Service Unavailable", _ => "Status" };
 
     public void Dispose()
     {

@@ -135,4 +135,28 @@ public class PngDecoderTests
         Assert.Null(PngDecoder.TryDecode(data, out var error));
         Assert.Contains(reason, error);
     }
+
+    /// <summary>A real 4096 × 4096 image of zeros: a few tens of kilobytes that would decode to 64 MB.</summary>
+    private static byte[] Huge4096()
+    {
+        const int side = 4096;
+        using var z = new MemoryStream();
+        using (var deflate = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = new byte[1 + side * 4]; // filter byte 0, then transparent black
+            for (int y = 0; y < side; y++) deflate.Write(row);
+        }
+        return Chunks(side, side, 8, 6, z.ToArray(), null, null);
+    }
+
+    [Fact]
+    public void A_small_file_declaring_a_huge_bitmap_is_refused_before_it_is_decoded()
+    {
+        var png = Huge4096();
+        Assert.InRange(png.Length, 1, 256 * 1024);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(PngDecoder.TryDecode(png, out var error));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024 * 1024);
+        Assert.Contains("4096×4096", error);
+    }
 }
