@@ -48,28 +48,36 @@ public static class AllocProbe
             host.SetService(new LaunchRequest { Level = level, AutoplayHint = true, Report = Console.WriteLine, LingerSeconds = 1000f });
         var prepared = GameScene.Prepare(content, null);
         host.Scenes.Register(GameScene.BuildIndex, new SceneDefinition { Name = "game", Build = (scene, _) => GameScene.Build(scene, prepared) });
-        host.Scenes.Activate(GameScene.BuildIndex);
+        if (what != "empty") host.Scenes.Activate(GameScene.BuildIndex);
         var backend = new RecordingRenderBackend { RecordCommands = false, KeepsLayers = true };
         // The samples are delivered on the allocating thread and make strings there: bytes are measured without them.
         using var sampler = args.Contains("types") ? new Sampler() : null;
         string? screen = null;
-        long bytes0 = 0; int counted = 0;
+        long bytes0 = 0, aether0 = 0, renderBytes = 0, layerBytes = 0; int counted = 0;
         for (int f = 0; f < frames; f++)
         {
-            long a = GC.GetAllocatedBytesForCurrentThread();
+            long a = GC.GetAllocatedBytesForCurrentThread(), ae = AetherBytes(host), le = LayerBytes(host);
             host.Step(1 / 60f);
+            long mid = GC.GetAllocatedBytesForCurrentThread();
             host.Render(backend);
-            long b = GC.GetAllocatedBytesForCurrentThread();
+            long b = GC.GetAllocatedBytesForCurrentThread(), be = AetherBytes(host);
+            if (f > 300) { renderBytes += b - mid; layerBytes += LayerBytes(host) - le; }
             var now = ScreenPanels.Describe(host);
-            if (now != screen) { if (screen != null) Report(screen, bytes0, counted); screen = now; bytes0 = 0; counted = 0; }
-            if (f > 300) { if (sampler != null) sampler.On = true; bytes0 += b - a; counted++; }
+            if (now != screen) { if (screen != null) Report(screen, bytes0, aether0, counted); screen = now; bytes0 = 0; aether0 = 0; counted = 0; }
+            if (f > 300) { if (sampler != null) sampler.On = true; bytes0 += b - a; aether0 += be - ae; counted++; }
         }
-        Report(screen!, bytes0, counted);
+        Report(screen!, bytes0, aether0, counted);
+        Console.WriteLine($"of all frames after the warm-up, drawing allocated {renderBytes / (double)Math.Max(1, frames - 301):0.0} B/frame, the physics layer around Aether's step {layerBytes / (double)Math.Max(1, frames - 301):0.0} B/frame");
         if (sampler == null) return;
         sampler.On = false;
         foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,5} samples  {type}");
     }
 
-    private static void Report(string screen, long bytes, int frames)
-        => Console.WriteLine($"{screen}: {(frames > 0 ? bytes / (double)frames : 0):0.0} B/frame over {frames} frames (Aether's step included)");
+    private static long LayerBytes(Host host) => host.GetService<PhysicsWorld2D>()?.LayerBytes ?? 0;
+
+    private static long AetherBytes(Host host) => host.GetService<PhysicsWorld2D>()?.AetherBytes ?? 0;
+
+    private static void Report(string screen, long bytes, long aether, int frames)
+        => Console.WriteLine(frames == 0 ? $"{screen}: no frames after the warm-up" :
+            $"{screen}: {(bytes - aether) / (double)frames:0.0} B/frame from our code, {aether / (double)frames:0.0} B/frame inside Aether's step, over {frames} frames");
 }

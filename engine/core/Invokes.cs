@@ -66,6 +66,12 @@ internal sealed class InvokeScheduler
         bool any = false;
         foreach (var e in _entries) if (!e.Cancelled && e.Due <= now + 1e-6f) { any = true; break; }
         if (!any) return;
+        RunDue(now);
+    }
+
+    // Apart from Tick: the query's closure over the time would otherwise be allocated on every frame's call.
+    private void RunDue(float now)
+    {
         // Due calls in due order; calls scheduled while this runs wait for a later frame.
         var due = _entries.Where(e => !e.Cancelled && e.Due <= now + 1e-6f).OrderBy(e => e.Due).ThenBy(e => e.Order).ToList();
         foreach (var e in due)
