@@ -30,7 +30,7 @@ public static class AllocProbe
         }
     }
 
-    // dotnet run -c Release --project bench -- render-alloc [level|menu] [frames] [types]
+    // dotnet run -c Release --project bench -- render-alloc [LEVEL|LEVELidle|menu|empty] [frames] [types]
     [Probe("render-alloc")]
     public static void Run(string[] args)
     {
@@ -44,8 +44,9 @@ public static class AllocProbe
         host.Log.Enabled = false;
         host.UseDataFolder(data);
         host.App.ContentPath = content;
-        if (int.TryParse(what, out int level))
-            host.SetService(new LaunchRequest { Level = level, AutoplayHint = true, Report = Console.WriteLine, LingerSeconds = 1000f });
+        bool idle = what.EndsWith("idle", StringComparison.Ordinal); // the level loaded and left alone, no autoplay
+        if (int.TryParse(idle ? what[..^4] : what, out int level))
+            host.SetService(new LaunchRequest { Level = level, AutoplayHint = !idle, Report = Console.WriteLine, LingerSeconds = 1000f });
         var prepared = GameScene.Prepare(content, null);
         host.Scenes.Register(GameScene.BuildIndex, new SceneDefinition { Name = "game", Build = (scene, _) => GameScene.Build(scene, prepared) });
         if (what != "empty") host.Scenes.Activate(GameScene.BuildIndex);

@@ -461,11 +461,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
                     Rlgl.Begin(RlTriangles);
                     Rlgl.SetTexture(tex);
                     if (!glyphs) Rlgl.TexCoord2f(white.X, white.Y);
+                    uint last = 0; bool any = false;
                     for (int i = startAt; i < startAt + n; i++)
                     {
+                        // rlgl keeps the current colour: set it only when it changes (neighbouring vertices share it often).
                         var c = col[i];
+                        uint packed = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+                        if (!any || packed != last) { Rlgl.Color4ub(c.R, c.G, c.B, c.A); last = packed; any = true; }
                         if (glyphs) Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
-                        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                         Rlgl.Vertex2f(pos[i].X, pos[i].Y);
                     }
                     Rlgl.End();
