@@ -76,8 +76,9 @@ public interface IPreparedTriangles
 }
 
 /// <summary>
-/// A shape's tessellation kept in its local space: built with the feathered edge one surface pixel wide at the
-/// scale it was built for, and built again when the scale drifts by more than a tenth or the owner says so.
+/// A shape's tessellation kept in its local space scaled to surface pixels (so curve segments, joins and the
+/// one-pixel feathered edge come out as they would on the surface), drawn through the rest of the local-to-surface
+/// matrix (<see cref="ToSurface"/>); built again when the scale drifts by more than a tenth or the owner's key changes.
 /// </summary>
 public sealed class PreparedTriangles
 {
@@ -97,14 +98,28 @@ public sealed class PreparedTriangles
     public bool Fits(float pixelScale, long key)
         => BuiltScale > 0f && BuiltKey == key && MathF.Abs(pixelScale - BuiltScale) <= BuiltScale * 0.1f;
 
-    /// <summary>Starts a build: a cleared tessellator whose feather is one pixel at <paramref name="pixelScale"/>.</summary>
+    [ThreadStatic] private static Vector2[]? t_points;
+
+    /// <summary>Starts a build: a cleared tessellator taking points in local units times <paramref name="pixelScale"/> (see <see cref="Scaled"/>).</summary>
     public Tessellator Begin(float pixelScale)
     {
         var t = t_tess ??= new Tessellator();
         t.Output.Clear();
-        t.Feather = 1f / MathF.Max(pixelScale, 1e-4f);
+        t.Feather = 1f;
         return t;
     }
+
+    /// <summary>Local points scaled to the build's pixels, in a scratch buffer valid until the next call.</summary>
+    public static ReadOnlySpan<Vector2> Scaled(ReadOnlySpan<Vector2> points, float pixelScale)
+    {
+        var buf = t_points;
+        if (buf == null || buf.Length < points.Length) t_points = buf = new Vector2[Math.Max(64, points.Length * 2)];
+        for (int i = 0; i < points.Length; i++) buf[i] = points[i] * pixelScale;
+        return buf.AsSpan(0, points.Length);
+    }
+
+    /// <summary>The matrix that takes the kept vertices to the surface, given the local-to-surface one.</summary>
+    public Matrix3x2 ToSurface(in Matrix3x2 localToSurface) => Matrix3x2.CreateScale(1f / BuiltScale) * localToSurface;
 
     /// <summary>Keeps what the tessellator produced since <see cref="Begin"/>.</summary>
     public void End(Tessellator t, float pixelScale, long key)

@@ -200,7 +200,7 @@ public sealed class BreakableSprite : Renderer
             key = LayerKey.Add(key, (long)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh));
             _prepared ??= new PreparedTriangles();
             if (!_prepared.Fits(scale, key)) BuildPrepared(mesh, scale, key);
-            if (prepared.DrawPrepared(_prepared.Positions.AsSpan(0, _prepared.Count), _prepared.Colors.AsSpan(0, _prepared.Count), m)) return;
+            if (prepared.DrawPrepared(_prepared.Positions.AsSpan(0, _prepared.Count), _prepared.Colors.AsSpan(0, _prepared.Count), _prepared.ToSurface(m))) return;
         }
         var pts = ScratchPoints();
         foreach (var layer in mesh.Layers)
@@ -231,13 +231,13 @@ public sealed class BreakableSprite : Renderer
     {
         var t = _prepared!.Begin(scale);
         foreach (var layer in mesh.Layers)
-            t.FillTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Points), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Indices), layer.Color * color);
+            t.FillTriangles(PreparedTriangles.Scaled(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Points), scale), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Indices), layer.Color * color);
         if (outlineWidth > 0f)
         {
-            // The same width on screen as a stroke drawn in surface pixels: at least one pixel.
-            float width = MathF.Max(1f, outlineWidth * scale) / scale;
+            // The same width as a stroke drawn in surface pixels: at least one pixel.
+            float width = MathF.Max(1f, outlineWidth * scale);
             var outline = effectiveOutline * color;
-            foreach (var ring in mesh.Outlines) t.Stroke(ring, closed: true, width, outline);
+            foreach (var ring in mesh.Outlines) t.Stroke(PreparedTriangles.Scaled(ring, scale), closed: true, width, outline);
         }
         _prepared!.End(t, scale, key);
     }
