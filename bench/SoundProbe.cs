@@ -44,3 +44,22 @@ public static class SoundProbe
         Console.WriteLine($"later start (cold process): {sounds.Origin} in {watch.Elapsed.TotalMilliseconds:0} ms");
     }
 }
+
+/// <summary>The loudness and the bands of every clip, as the table in bench/README.md shows them.</summary>
+public static class SoundStatsProbe
+{
+    // dotnet run -c Release --project bench -- sound-stats
+    [Probe("sound-stats")]
+    public static void Run(string[] args)
+    {
+        var sounds = GameSounds.Generate(parallel: true);
+        Console.WriteLine("| clip | length | peak | integrated | loudest 400 ms | under 200 Hz | 1-3 kHz | above 10 kHz |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var c in sounds.All)
+        {
+            var d = c.Data;
+            Console.WriteLine($"| {c.name} | {c.length:0.00} s | {Loudness.Peak(d):0.00} | {Loudness.Integrated(d, c.frequency):0.0} LUFS | {Loudness.MomentaryMax(d, c.frequency):0.0} LUFS " +
+                              $"| {Loudness.BandShare(d, c.frequency, 0, 200):P0} | {Loudness.BandShare(d, c.frequency, 1000, 3000):P0} | {Loudness.BandShare(d, c.frequency, 10000, c.frequency / 2):P1} |");
+        }
+    }
+}

@@ -17,6 +17,10 @@ internal sealed unsafe class AudioOutput : IAudioDevice, IDisposable
     public const int Rate = 44100;
     private const int BufferFrames = 1024;        // about 23 ms per refill
     private const float VolumeRampSeconds = 0.008f; // volume steps are smoothed so fades never crackle
+    /// <summary>How far the mix's limiter looks ahead (about 3 ms): the whole output runs this much behind.</summary>
+    public const int LookAheadFrames = 128;
+    /// <summary>The mix never goes past this (about -0.4 dB of full scale).</summary>
+    public const float Ceiling = 0.95f;
 
     private static AudioOutput? s_active;          // the audio thread's way back to us
 
@@ -30,6 +34,9 @@ internal sealed unsafe class AudioOutput : IAudioDevice, IDisposable
     private bool _disposed;
     private long _framesMixed;   // audio thread only, read after it stopped
     private float _loudest;
+    // Several loud sounds at once (a jingle over a loud bar of music) are turned down together, a few milliseconds
+    // ahead of the peak, rather than rounded off: the jingle keeps its shape.
+    private readonly PeakLimiter _limiter = new(2, LookAheadFrames, Ceiling, 0.15f, Rate);
     private Logger? _log;
 
     private sealed class MixVoice
@@ -166,13 +173,8 @@ internal sealed unsafe class AudioOutput : IAudioDevice, IDisposable
             foreach (var id in _finished) _voices.Remove(id);
             _finished.Clear();
         }
-        // Many loud voices at once: round the peaks off rather than wrap or clip hard.
-        for (int i = 0; i < output.Length; i++)
-        {
-            float x = output[i];
-            if (x > 0.9f || x < -0.9f) output[i] = x = MathF.Sign(x) * (0.9f + 0.09f * MathF.Tanh((MathF.Abs(x) - 0.9f) * 10f));
-            if (MathF.Abs(x) > _loudest) _loudest = MathF.Abs(x);
-        }
+        _limiter.Process(output);
+        foreach (var x in output) if (MathF.Abs(x) > _loudest) _loudest = MathF.Abs(x);
         _framesMixed += output.Length / 2;
     }
 

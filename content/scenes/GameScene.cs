@@ -85,10 +85,7 @@ public static class GameScene
     /// <summary>A game sound by its clip name ("cut_swish_1", "steps_soft", "win", ...), for level files.</summary>
     public static AudioClip SoundByName(string name)
     {
-        var s = GameSounds.Instance;
-        foreach (var c in s.cutSwishes.Concat(s.steps).Concat(s.musicTracks).Concat(new[] { s.win, s.lose, s.timeOut, s.fall, s.hint, s.click }))
-            if (c != null && c.name == name) return c;
-        return null;
+        return GameSounds.Instance.ByName(name);
     }
 
     public static void Build(Scene scene, Prepared prepared)

@@ -57,6 +57,12 @@ public sealed class GameSounds
     /// <summary>Looping background tracks, 30 to 35 seconds each.</summary>
     public AudioClip[] musicTracks { get; private init; } = null!;
 
+    /// <summary>
+    /// The sounds of the puzzle's actions (cuts per material, impacts, rope snap, ice shatter, countdown ticks, the
+    /// mechanisms), by their stable names; the sound manager plays them by these names.
+    /// </summary>
+    public IReadOnlyList<AudioClip> feel { get; private init; } = null!;
+
     /// <summary>How long making (or reading) the sounds took, in milliseconds.</summary>
     public double GenerationMilliseconds { get; private init; }
 
@@ -68,11 +74,19 @@ public sealed class GameSounds
             foreach (var c in cutSwishes) yield return c;
             foreach (var c in steps) yield return c;
             yield return win; yield return lose; yield return timeOut; yield return fall; yield return hint; yield return click;
+            foreach (var c in feel) yield return c;
         }
     }
 
     /// <summary>Effects and music together.</summary>
     public IEnumerable<AudioClip> All => Effects.Concat(musicTracks);
+
+    /// <summary>A sound by its clip name, or null.</summary>
+    public AudioClip? ByName(string name)
+    {
+        foreach (var c in All) if (c.name == name) return c;
+        return null;
+    }
 
     /// <summary>Where the sounds came from: "cache" or "generated".</summary>
     public string Origin { get; private init; } = "generated";
@@ -98,22 +112,80 @@ public sealed class GameSounds
         return made;
     }
 
-    private static readonly string[] Names =
+    /// <summary>How loud a clip is made: its loudest 400 ms (one-shots), or its integrated loudness (loops and music), in LUFS.</summary>
+    private readonly record struct Level(double Lufs, bool Integrated)
     {
-        "cut_swish_1", "cut_swish_2", "cut_swish_3", "steps_soft", "steps_hard", "win", "lose", "time_out", "fall", "hint",
-        "click", "music_sunny_stroll", "music_bubble_bath", "music_quick_steps",
+        public static Level Moment(double lufs) => new(lufs, false);
+        public static Level Whole(double lufs) => new(lufs, true);
+    }
+
+    /// <summary>No clip is raised beyond this peak to reach its level (it then stays a little quieter).</summary>
+    internal const float PeakCeiling = 0.89f;
+
+    /// <summary>
+    /// Every sound: its name, its recipe and how loud it lands. The big moments (win, time-out, ice shatter, key)
+    /// are the loudest; the constant ones (cuts, ticks, steps) sit a few dB under; the hums are a quiet bed; the
+    /// three tracks share one integrated loudness, so none jumps out when the playlist moves on.
+    /// </summary>
+    private static readonly (string name, Func<float[]> make, Level level)[] Recipes =
+    {
+        ("cut_swish_1", () => SoundEffects.Swish(0.24f, 700f, 4200f, 11u), Level.Moment(-18)),
+        ("cut_swish_2", () => SoundEffects.Swish(0.30f, 500f, 3200f, 23u), Level.Moment(-18)),
+        ("cut_swish_3", () => SoundEffects.Swish(0.19f, 1100f, 5600f, 37u), Level.Moment(-18)),
+        ("steps_soft", () => SoundEffects.Steps(4, 0.30f, 150f, 0.9f, 41u), Level.Moment(-16)),
+        ("steps_hard", () => SoundEffects.Steps(4, 0.26f, 210f, 1.4f, 43u), Level.Moment(-16)),
+        ("win", SoundEffects.Win, Level.Moment(-12)),
+        ("lose", SoundEffects.Lose, Level.Moment(-13)),
+        ("time_out", SoundEffects.TimeOut, Level.Moment(-12)),
+        ("fall", SoundEffects.Fall, Level.Moment(-12.5)),
+        ("hint", SoundEffects.Hint, Level.Moment(-15.5)),
+        ("click", SoundEffects.Click, Level.Moment(-22)),
+        ("cut_wood", FeelSounds.CutWood, Level.Moment(-18)),
+        ("cut_stone", FeelSounds.CutStone, Level.Moment(-18)),
+        ("cut_ice", FeelSounds.CutIce, Level.Moment(-18)),
+        ("cut_rope", FeelSounds.CutRope, Level.Moment(-19)),
+        ("rope_snap", FeelSounds.RopeSnap, Level.Moment(-16)),
+        ("ice_shatter", FeelSounds.IceShatter, Level.Moment(-14)),
+        ("impact_wood", FeelSounds.ImpactWood, Level.Moment(-14)),
+        ("impact_stone", FeelSounds.ImpactStone, Level.Moment(-14)),
+        ("impact_ice", FeelSounds.ImpactIce, Level.Moment(-14.5)),
+        ("impact_soft", FeelSounds.ImpactSoft, Level.Moment(-15)),
+        ("impact_ball", FeelSounds.ImpactBall, Level.Moment(-14)),
+        ("countdown_tick", () => FeelSounds.CountdownTick(last: false), Level.Moment(-17)),
+        ("countdown_tick_last", () => FeelSounds.CountdownTick(last: true), Level.Moment(-15.5)),
+        ("spring", FeelSounds.Spring, Level.Moment(-15)),
+        ("button", FeelSounds.Button, Level.Moment(-18)),
+        ("door_open", FeelSounds.DoorOpen, Level.Moment(-16)),
+        ("key_pickup", FeelSounds.KeyPickup, Level.Moment(-14)),
+        ("ball_release", FeelSounds.BallRelease, Level.Moment(-18)),
+        ("gear_hum", FeelSounds.GearHum, Level.Whole(-30)),
+        ("platform_hum", FeelSounds.PlatformHum, Level.Whole(-30)),
+        ("music_sunny_stroll", MusicTracks.SunnyStroll, Level.Whole(MusicLufs)),
+        ("music_bubble_bath", MusicTracks.BubbleBath, Level.Whole(MusicLufs)),
+        ("music_quick_steps", MusicTracks.QuickSteps, Level.Whole(MusicLufs)),
     };
+
+    /// <summary>The integrated loudness every music track is made to.</summary>
+    internal const double MusicLufs = -18.5;
+
+    /// <summary>The clip names in the order they are made and cached.</summary>
+    internal static IEnumerable<string> Names => Recipes.Select(r => r.name);
+
+    /// <summary>The feel sounds are the ones the game names (<see cref="Flushline.Game.SfxNames"/>); each must have its recipe.</summary>
+    private static readonly string[] FeelNames = Flushline.Game.SfxNames.All.ToArray();
 
     private static GameSounds? FromClips(AudioClip[] clips, double milliseconds, string origin)
     {
-        if (clips.Length != Names.Length) return null;
-        for (int i = 0; i < Names.Length; i++) if (clips[i].name != Names[i]) return null;
+        if (clips.Length != Recipes.Length) return null;
+        for (int i = 0; i < Recipes.Length; i++) if (clips[i].name != Recipes[i].name) return null;
+        var byName = clips.ToDictionary(c => c.name);
         return new GameSounds
         {
-            cutSwishes = clips[0..3],
-            steps = clips[3..5],
-            win = clips[5], lose = clips[6], timeOut = clips[7], fall = clips[8], hint = clips[9], click = clips[10],
-            musicTracks = clips[11..14],
+            cutSwishes = new[] { byName["cut_swish_1"], byName["cut_swish_2"], byName["cut_swish_3"] },
+            steps = new[] { byName["steps_soft"], byName["steps_hard"] },
+            win = byName["win"], lose = byName["lose"], timeOut = byName["time_out"], fall = byName["fall"], hint = byName["hint"], click = byName["click"],
+            feel = FeelNames.Select(n => byName.TryGetValue(n, out var c) ? c : throw new InvalidOperationException($"no recipe for the sound '{n}'")).ToArray(),
+            musicTracks = new[] { byName["music_sunny_stroll"], byName["music_bubble_bath"], byName["music_quick_steps"] },
             GenerationMilliseconds = milliseconds,
             Origin = origin,
         };
@@ -123,33 +195,32 @@ public sealed class GameSounds
     public static GameSounds Generate(bool parallel)
     {
         var watch = Stopwatch.StartNew();
-        var jobs = new (string name, Func<float[]> make)[]
+        var clips = new AudioClip[Recipes.Length];
+        void Make(int i)
         {
-            ("cut_swish_1", () => SoundEffects.Swish(0.24f, 700f, 4200f, 11u)),
-            ("cut_swish_2", () => SoundEffects.Swish(0.30f, 500f, 3200f, 23u)),
-            ("cut_swish_3", () => SoundEffects.Swish(0.19f, 1100f, 5600f, 37u)),
-            ("steps_soft", () => SoundEffects.Steps(4, 0.30f, 95f, 0.5f, 41u)),
-            ("steps_hard", () => SoundEffects.Steps(4, 0.26f, 150f, 1.3f, 43u)),
-            ("win", SoundEffects.Win),
-            ("lose", SoundEffects.Lose),
-            ("time_out", SoundEffects.TimeOut),
-            ("fall", SoundEffects.Fall),
-            ("hint", SoundEffects.Hint),
-            ("click", SoundEffects.Click),
-            ("music_sunny_stroll", MusicTracks.SunnyStroll),
-            ("music_bubble_bath", MusicTracks.BubbleBath),
-            ("music_quick_steps", MusicTracks.QuickSteps),
-        };
-        var clips = new AudioClip[jobs.Length];
-        void Make(int i) => clips[i] = AudioClip.Create(jobs[i].name, jobs[i].make(), 1, Synth.Rate);
+            var (name, make, level) = Recipes[i];
+            var data = make();
+            LevelTo(data, level);
+            clips[i] = AudioClip.Create(name, data, 1, Synth.Rate);
+        }
         if (parallel)
         {
             // The music tracks take longest: start them first.
-            var order = Enumerable.Range(0, jobs.Length).OrderByDescending(i => jobs[i].name.StartsWith("music", StringComparison.Ordinal)).ToArray();
+            var order = Enumerable.Range(0, Recipes.Length).OrderByDescending(i => Recipes[i].name.StartsWith("music", StringComparison.Ordinal)).ToArray();
             Parallel.ForEach(order, Make);
         }
-        else for (int i = 0; i < jobs.Length; i++) Make(i);
+        else for (int i = 0; i < Recipes.Length; i++) Make(i);
         return FromClips(clips, watch.Elapsed.TotalMilliseconds, "generated")
             ?? throw new InvalidOperationException("the sound recipes and their names are out of step");
+    }
+
+    /// <summary>Scales a clip to its level, never past <see cref="PeakCeiling"/>.</summary>
+    private static void LevelTo(float[] data, Level level)
+    {
+        double lufs = level.Integrated ? Loudness.Integrated(data, Synth.Rate) : Loudness.MomentaryMax(data, Synth.Rate);
+        float gain = Loudness.GainTo(lufs, level.Lufs);
+        float peak = Loudness.Peak(data);
+        if (peak * gain > PeakCeiling) gain = PeakCeiling / peak;
+        for (int i = 0; i < data.Length; i++) data[i] *= gain;
     }
 }

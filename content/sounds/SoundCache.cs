@@ -14,7 +14,7 @@ namespace Flushline.Content;
 internal static class SoundCache
 {
     /// <summary>Bump whenever a recipe changes, so older caches are ignored.</summary>
-    public const int RecipeVersion = 2;
+    public const int RecipeVersion = 3;
 
     private const uint Magic = 0x444E5346; // "FSND"
     private const int FormatVersion = 1;
@@ -38,7 +38,16 @@ internal static class SoundCache
         }
     }
 
-    public static void Write(string path, IReadOnlyList<AudioClip> clips) => AtomicFile.WriteAllBytes(path, Encode(clips));
+    public static void Write(string path, IReadOnlyList<AudioClip> clips)
+    {
+        AtomicFile.WriteAllBytes(path, Encode(clips));
+        // Caches of older recipes are never read again: do not leave megabytes of them behind.
+        var folder = Path.GetDirectoryName(path);
+        if (folder == null) return;
+        foreach (var old in Directory.EnumerateFiles(folder, "game-sounds-r*.pcm"))
+            if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(path), StringComparison.Ordinal))
+                try { File.Delete(old); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once per start
     internal static byte[] Encode(IReadOnlyList<AudioClip> clips)

@@ -3,7 +3,7 @@ using Flushline.Game;
 
 namespace Flushline.Content;
 
-/// <summary>Builds the game's sound manager as a scene authors it: the manager, its quiet template source and the standard click.</summary>
+/// <summary>Builds the game's sound manager as a scene authors it: the manager, its quiet template source, the standard click and the named action sounds.</summary>
 public static class SoundRig
 {
     public static SoundManager Create(Transform parent = null, GameSounds sounds = null)
@@ -15,6 +15,7 @@ public static class SoundRig
         var sm = go.AddComponent<SoundManager>();
         sm.originAS = template;
         sm.clickClip = sounds.click;
+        foreach (var clip in sounds.feel) sm.RegisterSfx(clip.name, clip); // the action sounds, by their names
         go.SetActive(true);
         return sm;
     }

@@ -11,10 +11,19 @@ public enum PaintMode
     Mark,
 }
 
-/// <summary>What one slice did (callers may ignore it).</summary>
-public readonly record struct SliceResult(int BreakablesHit, int PiecesMade, int Crumbled, int JointsRemoved)
+/// <summary>
+/// What one slice did (callers may ignore it). <paramref name="MaterialsCut"/> and <paramref name="MaterialsCrumbled"/>
+/// hold one bit per <see cref="BreakableMaterial"/> (1 &lt;&lt; material): what the cut went through, and what of it
+/// crumbled away.
+/// </summary>
+public readonly record struct SliceResult(int BreakablesHit, int PiecesMade, int Crumbled, int JointsRemoved, int MaterialsCut = 0, int MaterialsCrumbled = 0)
 {
     public static readonly SliceResult None = default;
+
+    /// <summary>Whether the cut went through a breakable of <paramref name="material"/>.</summary>
+    public bool HasCut(BreakableMaterial material) => (MaterialsCut & (1 << (int)material)) != 0;
+    /// <summary>Whether a piece of <paramref name="material"/> crumbled away.</summary>
+    public bool HasCrumbled(BreakableMaterial material) => (MaterialsCrumbled & (1 << (int)material)) != 0;
 }
 
 /// <summary>
@@ -43,7 +52,7 @@ public static class SpriteSlicer
 
         var worldStrip = stamp.Sweep(from, to, thickness);
         var stripBounds = PolygonMath.Bounds(worldStrip);
-        int hit = 0, made = 0, crumbled = 0, jointsRemoved = 0;
+        int hit = 0, made = 0, crumbled = 0, jointsRemoved = 0, materials = 0, crumbledMaterials = 0;
         List<Joint2D>? joints = null;
         foreach (var b in registry.Snapshot())
         {
@@ -59,12 +68,18 @@ public static class SpriteSlicer
                 if (SliceGeometry.Intersect(b.polygons, [new Polygon(localStrip)]).Count == 0) continue;
                 b.AddMark(new SliceMark([new Polygon(PolygonMath.Oriented(localStrip, ccw: true))], color));
                 hit++;
+                materials |= 1 << (int)b.material;
                 continue;
             }
             joints ??= FindJoints(host);
-            if (CutOne(host, b, localStrip, color, joints, ref made, ref crumbled, ref jointsRemoved)) hit++;
+            int crumbledBefore = crumbled;
+            var material = b.material; // read first: a sprite that crumbles whole is gone afterwards
+            if (!CutOne(host, b, localStrip, color, joints, ref made, ref crumbled, ref jointsRemoved)) continue;
+            hit++;
+            materials |= 1 << (int)material;
+            if (crumbled > crumbledBefore) crumbledMaterials |= 1 << (int)material;
         }
-        return new SliceResult(hit, made, crumbled, jointsRemoved);
+        return new SliceResult(hit, made, crumbled, jointsRemoved, materials, crumbledMaterials);
     }
 
     private static int s_warmedUp;

@@ -13,7 +13,7 @@ public delegate void Gen();
 /// that grows on demand and never shrinks; the music is a playlist drawn at random, each track faded in. The
 /// settings live in the preference store, inverted: 0 (or no key) is on, 1 is off.
 /// </summary>
-public class SoundManager : Singleton<SoundManager>
+public partial class SoundManager : Singleton<SoundManager>
 {
     public AudioClip clickClip;
     public float maxMusicVolume = 0.6f;
@@ -67,6 +67,7 @@ public class SoundManager : Singleton<SoundManager>
     public void SetSfx(bool on)
     {
         PlayerPrefs.SetInt("sfx", on ? 0 : 1);
+        SyncLoops(); // held hums stop with the setting and come back with it
         sfxOnOff?.Invoke();
     }
 

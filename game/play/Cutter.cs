@@ -88,8 +88,9 @@ public class Cutter : Component
 
     private void slide(Vector2 from, Vector2 to)
     {
-        SpriteSlicer.Slice(paintType, from, to, slideThickness, slideShape, Color.White, slideLM);
+        var result = SpriteSlicer.Slice(paintType, from, to, slideThickness, slideShape, Color.White, slideLM);
         SoundManager.instance?.PlayRndSfx(cutClips);
+        SoundManager.instance?.PlayCutSounds(result); // what the blade went through: wood, stone, ice, rope
         cutRemain--;
         GamePlay.instance?.CountAction();
         cutRemainText.text = cutRemain.ToString();

@@ -7,6 +7,7 @@ namespace Flushline.Tests.Audio;
 public class AudioOutputMixTests
 {
     private const int Rate = AudioOutput.Rate;
+    private const int Late = AudioOutput.LookAheadFrames - 1; // the limiter's look-ahead delays the whole mix
 
     private static AudioClip Sine(float hz, int samples)
     {
@@ -30,14 +31,14 @@ public class AudioOutputMixTests
         mixer.Submit(new[] { new AudioVoice(1, clip, 0, 1f, true, 1) });
         var a = Left(mixer, 4000);
         // After the start ramp the output is the clip, round and round.
-        for (int i = 1000; i < 4000; i++) Assert.Equal(clip.Data[i % 1000], a[i], 3);
+        for (int i = 1000; i < 4000; i++) Assert.Equal(clip.Data[(i - Late) % 1000], a[i], 3);
 
         mixer.Submit(new[] { new AudioVoice(1, clip, 0.1, 0.2f, true, 1) }); // same start: only the volume changes
         var b = Left(mixer, 1000);
         float maxStep = 0f;
         for (int i = 1; i < b.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(b[i] - b[i - 1]));
         Assert.True(maxStep < 0.05f, $"the volume change jumped by {maxStep}");
-        Assert.Equal(0.2f * clip.Data[(4000 + 999) % 1000], b[999], 3);
+        Assert.Equal(0.2f * clip.Data[(4000 + 999 - Late) % 1000], b[999], 3);
     }
 
     [Fact]
@@ -47,16 +48,16 @@ public class AudioOutputMixTests
         var mixer = new AudioOutput();
         mixer.Submit(new[] { new AudioVoice(7, clip, 0.5, 1f, false, 3) });
         var a = Left(mixer, 1000);
-        Assert.Equal(clip.Data[Rate / 2 + 900], a[900], 3);
+        Assert.Equal(clip.Data[Rate / 2 + 900 - Late], a[900], 3);
 
         mixer.Submit(ReadOnlySpan<AudioVoice>.Empty);
         var b = Left(mixer, 1000);
         Assert.True(b[..100].Max(MathF.Abs) > 0.2f, "stopped dead instead of fading out");
-        Assert.All(b[400..], v => Assert.Equal(0f, v));
+        Assert.All(b[(400 + Late)..], v => Assert.Equal(0f, v));
     }
 
     [Fact]
-    public void Many_loud_voices_are_rounded_off_below_full_scale()
+    public void Many_loud_voices_are_turned_down_below_full_scale()
     {
         var loud = AudioClip.Create("dc", Enumerable.Repeat(0.9f, 2000).ToArray(), 1, Rate);
         var mixer = new AudioOutput();
@@ -64,5 +65,44 @@ public class AudioOutputMixTests
         var a = Left(mixer, 1500);
         Assert.All(a, v => Assert.True(v < 1f));
         Assert.True(a[^1] > 0.9f);
+    }
+
+    [Fact]
+    public void A_jingle_over_a_loud_moment_of_the_music_is_turned_down_whole_not_clipped()
+    {
+        // The music at a loud moment (a low note near full scale) and a jingle (bell-like bursts) starting on it.
+        var music = AudioClip.Create("music", Enumerable.Range(0, Rate).Select(i => 0.75f * MathF.Sin(2 * MathF.PI * 110 * i / Rate)).ToArray(), 1, Rate);
+        var jingleData = new float[Rate / 2];
+        for (int i = 0; i < jingleData.Length; i++)
+        {
+            float t = i / (float)Rate, local = t % 0.125f;
+            jingleData[i] = 0.6f * MathF.Sin(2 * MathF.PI * 880 * t) * MathF.Min(1f, local / 0.002f) * MathF.Exp(-local / 0.05f);
+        }
+        var jingle = AudioClip.Create("jingle", jingleData, 1, Rate);
+        var mixer = new AudioOutput();
+        mixer.Submit(new[] { new AudioVoice(1, music, 0, 1f, true, 1), new AudioVoice(2, jingle, 0, 1f, false, 1) });
+        var output = Left(mixer, Rate / 2);
+
+        // What the speaker would have got with unlimited headroom, and where that would clip.
+        int ramp = (int)(0.008f * Rate) + 1;
+        var ideal = Enumerable.Range(0, output.Length).Select(i => i < Late ? 0f : music.Data[i - Late] + jingleData[i - Late]).ToArray();
+        Assert.Contains(ideal, v => MathF.Abs(v) > 1.2f); // the fixture really is too loud
+
+        Assert.All(output, v => Assert.InRange(v, -AudioOutput.Ceiling, AudioOutput.Ceiling));
+        // Shape kept: over every 2.5 ms the output is the ideal mix times one gain (a limiter), not a bent waveform
+        // (a clipper or a soft knee leaves a large residue at every peak).
+        const int window = 110;
+        double residue = 0, energy = 0;
+        for (int start = Late + ramp; start + window <= output.Length; start += window)
+        {
+            double xy = 0, xx = 0;
+            for (int i = start; i < start + window; i++) { xy += output[i] * ideal[i]; xx += ideal[i] * ideal[i]; }
+            double g = xy / xx;
+            for (int i = start; i < start + window; i++) { double r = output[i] - g * ideal[i]; residue += r * r; energy += output[i] * output[i]; }
+        }
+        double residueDb = 10 * Math.Log10(residue / energy);
+        Assert.True(residueDb < -38, $"the limited mix departs from a scaled copy of the mix by {residueDb:0.0} dB");
+        // And the jingle is still there on top: the output's loudest moments are near the ceiling, not squashed.
+        Assert.True(output.Max(MathF.Abs) > 0.9f);
     }
 }

@@ -55,7 +55,7 @@ public class SlicerTests
 
         var result = f.Slice(new Vector2(0, -1), new Vector2(0, 5));
 
-        Assert.Equal(new SliceResult(1, 1, 0, 0), result);
+        Assert.Equal(new SliceResult(1, 1, 0, 0, MaterialsCut: 1 << (int)BreakableMaterial.Wood), result);
         var pieces = f.Live();
         Assert.Equal(2, pieces.Count);
         Assert.Contains(square, pieces); // the original carries on as one of them
