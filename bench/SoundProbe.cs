@@ -61,5 +61,15 @@ public static class SoundStatsProbe
             Console.WriteLine($"| {c.name} | {c.length:0.00} s | {Loudness.Peak(d):0.00} | {Loudness.Integrated(d, c.frequency):0.0} LUFS | {Loudness.MomentaryMax(d, c.frequency):0.0} LUFS " +
                               $"| {Loudness.BandShare(d, c.frequency, 0, 200):P0} | {Loudness.BandShare(d, c.frequency, 1000, 3000):P0} | {Loudness.BandShare(d, c.frequency, 10000, c.frequency / 2):P1} |");
         }
+    
+        // The balance inside each track: every part on its own (before the track's own levelling, so only the
+        // differences between the parts count).
+        foreach (var (name, make) in new (string, Func<Dictionary<string, float[]>, float[]>)[]
+                 { ("music_sunny_stroll", MusicTracks.SunnyStroll), ("music_bubble_bath", MusicTracks.BubbleBath), ("music_quick_steps", MusicTracks.QuickSteps) })
+        {
+            var stems = new Dictionary<string, float[]>();
+            make(stems);
+            Console.WriteLine($"{name}: " + string.Join(", ", stems.OrderBy(p => p.Key).Select(p => $"{p.Key} {Loudness.Integrated(p.Value, 44100):0.0} LUFS")));
+        }
     }
 }

@@ -200,7 +200,8 @@ internal static class FeelSounds
     {
         var buf = new float[Synth.Samples(0.42f)];
         Thump(buf, 0, 170f, 75f, 0.02f, 0.07f, 1f);
-        Thump(buf, 0, 420f, 260f, 0.008f, 0.02f, 0.45f); // the knock a small speaker still plays
+        Thump(buf, 0, 420f, 260f, 0.008f, 0.025f, 0.8f); // the knock a small speaker still plays
+        Mode(buf, 0, 640f, 0.02f, 0.35f);
         Burst(buf, 0, 0.1f, 1100f, 1.1f, 0.02f, 0.8f, 73u);
         Crackle(buf, Synth.Samples(0.01f), 0.12f, 6, 2400f, 0.5f, 79u);
         return Finish(buf);
@@ -231,7 +232,8 @@ internal static class FeelSounds
     {
         var buf = new float[Synth.Samples(0.4f)];
         Thump(buf, 0, 210f, 95f, 0.015f, 0.055f, 1f);
-        Mode(buf, 0, 870f, 0.05f, 0.22f);
+        Mode(buf, 0, 520f, 0.03f, 0.4f);
+        Mode(buf, 0, 870f, 0.05f, 0.3f);
         Mode(buf, 0, 2330f, 0.03f, 0.1f);
         Burst(buf, 0, 0.02f, 1800f, 1f, 0.004f, 0.5f, 97u);
         return Finish(buf);

@@ -132,8 +132,8 @@ public sealed class GameSounds
         ("cut_swish_1", () => SoundEffects.Swish(0.24f, 700f, 4200f, 11u), Level.Moment(-18)),
         ("cut_swish_2", () => SoundEffects.Swish(0.30f, 500f, 3200f, 23u), Level.Moment(-18)),
         ("cut_swish_3", () => SoundEffects.Swish(0.19f, 1100f, 5600f, 37u), Level.Moment(-18)),
-        ("steps_soft", () => SoundEffects.Steps(4, 0.30f, 150f, 0.9f, 41u), Level.Moment(-16)),
-        ("steps_hard", () => SoundEffects.Steps(4, 0.26f, 210f, 1.4f, 43u), Level.Moment(-16)),
+        ("steps_soft", () => SoundEffects.Steps(4, 0.30f, 160f, 2.4f, 41u), Level.Moment(-16)),
+        ("steps_hard", () => SoundEffects.Steps(4, 0.26f, 220f, 3.2f, 43u), Level.Moment(-16)),
         ("win", SoundEffects.Win, Level.Moment(-12)),
         ("lose", SoundEffects.Lose, Level.Moment(-13)),
         ("time_out", SoundEffects.TimeOut, Level.Moment(-12)),
@@ -214,13 +214,21 @@ public sealed class GameSounds
             ?? throw new InvalidOperationException("the sound recipes and their names are out of step");
     }
 
-    /// <summary>Scales a clip to its level, never past <see cref="PeakCeiling"/>.</summary>
+    /// <summary>
+    /// Scales a clip to its level. A clip whose one sharp transient would pass <see cref="PeakCeiling"/> first has
+    /// that transient turned down by the look-ahead limiter (by at most <see cref="MostLimiting"/>); past that it
+    /// stays quieter than its level.
+    /// </summary>
     private static void LevelTo(float[] data, Level level)
     {
         double lufs = level.Integrated ? Loudness.Integrated(data, Synth.Rate) : Loudness.MomentaryMax(data, Synth.Rate);
         float gain = Loudness.GainTo(lufs, level.Lufs);
         float peak = Loudness.Peak(data);
-        if (peak * gain > PeakCeiling) gain = PeakCeiling / peak;
+        if (peak * gain > PeakCeiling) gain = MathF.Min(gain, PeakCeiling / peak * MostLimiting);
         for (int i = 0; i < data.Length; i++) data[i] *= gain;
+        if (peak * gain > PeakCeiling) PeakLimiter.ApplyToClip(data, Synth.Samples(0.0015f), PeakCeiling, 0.04f, Synth.Rate);
     }
+
+    /// <summary>The most a clip's transients are turned down to reach its level: a factor of two (6 dB).</summary>
+    private const float MostLimiting = 2f;
 }

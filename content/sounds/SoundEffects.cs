@@ -35,41 +35,52 @@ internal static class SoundEffects
         return buf;
     }
 
-    /// <summary>A running loop: <paramref name="steps"/> soft footfalls evenly spaced, mixed round the loop so the seam is seamless.</summary>
+    /// <summary>
+    /// A running loop: <paramref name="steps"/> footfalls evenly spaced, mixed round the loop so the seam is
+    /// seamless. The loop opens on a moment of silence (the first foot lands a little after the start), so starting
+    /// it never cuts into a step.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Steps(int steps, float stepSeconds, float pitch, float tick, uint seed)
+    public static float[] Steps(int steps, float stepSeconds, float pitch, float scuff, uint seed)
     {
         int spacing = Synth.Samples(stepSeconds);
         var buf = new float[spacing * steps];
         var noise = new Synth.Noise(seed);
+        int lead = Synth.Samples(0.02f);
         for (int s = 0; s < steps; s++)
         {
             // Left and right feet differ a little, and no two steps are quite the same.
             float p = pitch * (s % 2 == 0 ? 1f : 0.9f) * noise.Range(0.96f, 1.04f);
-            var fall = Footfall(p, tick * noise.Range(0.8f, 1.2f), seed + (uint)s * 31u);
-            int jitter = (int)(noise.Next() * Synth.Samples(0.006f));
-            Synth.Mix(buf, fall, s * spacing + jitter, noise.Range(0.85f, 1f), wrap: true);
+            var fall = Footfall(p, scuff * noise.Range(0.8f, 1.2f), seed + (uint)s * 31u);
+            int jitter = (int)(noise.Range(0f, 1f) * Synth.Samples(0.006f));
+            Synth.Mix(buf, fall, lead + s * spacing + jitter, noise.Range(0.85f, 1f), wrap: true);
         }
         Synth.Normalize(buf, Peak * 0.7f);
         return buf;
     }
 
+    /// <summary>
+    /// One footfall: a short thump pitched high enough for a phone speaker (its body near 150 to 250 Hz, with a
+    /// second harmonic) and a scuff of the sole, noise in the 1 to 3 kHz band that small speakers carry best.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Footfall(float hz, float tick, uint seed)
+    private static float[] Footfall(float hz, float scuff, uint seed)
     {
-        int n = Synth.Samples(0.11f);
+        int n = Synth.Samples(0.12f);
         var buf = new float[n];
         var noise = new Synth.Noise(seed);
-        var lp = new Synth.OnePole(2200f);
+        var band = new Synth.Svf();
         float phase = 0f;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Synth.Rate;
             float f = hz * (1f + 1.2f * MathF.Exp(-t / 0.012f));
             phase += 2f * MathF.PI * f / Synth.Rate;
-            float thump = MathF.Sin(phase) * MathF.Exp(-t / 0.03f);
-            float scuff = lp.Process(noise.Next()) * MathF.Exp(-t / 0.012f) * tick;
-            buf[i] = MathF.Min(1f, t / 0.001f) * (thump + scuff);
+            float thump = (MathF.Sin(phase) + 0.35f * MathF.Sin(2f * phase)) * MathF.Exp(-t / 0.025f);
+            band.Process(noise.Next(), 1900f, 1.1f);
+            // The scuff drags on a little after the heel lands.
+            float drag = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t / 0.022f);
+            buf[i] = MathF.Min(1f, t / 0.001f) * (thump + scuff * band.Band * drag);
         }
         Synth.FadeEdges(buf, 0.0005f, 0.02f);
         return buf;
@@ -167,14 +178,23 @@ internal static class SoundEffects
         return buf;
     }
 
-    /// <summary>Hint: two rising glassy notes with a light sparkle, like an idea lighting up.</summary>
+    /// <summary>
+    /// Hint: two rising glassy notes with a light sparkle, like an idea lighting up. Softer than the win, and its
+    /// bells are kept harmonic and low in index so no partial climbs into the hiss above 10 kHz.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Hint()
     {
         var buf = new float[Synth.Samples(1.1f)];
-        Synth.Mix(buf, Synth.Bell(Synth.MidiToHz(88), 0.9f, 3.01f, 1.2f), 0, 0.5f, wrap: false);
-        Synth.Mix(buf, Synth.Bell(Synth.MidiToHz(95), 0.9f, 3.01f, 1.2f), Synth.Samples(0.11f), 0.45f, wrap: false);
-        Sparkle(buf, Synth.Samples(0.05f), 0.7f, 0.06f, 5u);
+        Synth.Mix(buf, Synth.Bell(Synth.MidiToHz(84), 0.9f, 2f, 0.8f), 0, 0.5f, wrap: false);
+        Synth.Mix(buf, Synth.Bell(Synth.MidiToHz(91), 0.9f, 2f, 0.8f), Synth.Samples(0.11f), 0.45f, wrap: false);
+        var noise = new Synth.Noise(5u);
+        for (int i = 0; i < 8; i++)
+        {
+            float when = 0.05f + noise.Range(0f, 0.6f) * noise.Range(0.3f, 1f);
+            float hz = Synth.MidiToHz(91 + 2 * (int)noise.Range(0f, 4f));
+            Synth.Mix(buf, Synth.Bell(hz, 0.25f, 2f, 0.3f), Synth.Samples(when), 0.05f * noise.Range(0.5f, 1f), wrap: false);
+        }
         Synth.FadeEdges(buf, 0.002f, 0.06f);
         Synth.Normalize(buf, Peak * 0.85f);
         return buf;

@@ -184,26 +184,37 @@ internal static class Synth
         return buf;
     }
 
-    /// <summary>A plucked string (Karplus-Strong): bright at the strike, mellowing as it rings.</summary>
+    /// <summary>
+    /// A plucked string (Karplus-Strong): bright at the strike, mellowing as it rings. The loop's delay is the whole
+    /// period to a fraction of a sample: whole samples in the line, half a sample in the averaging filter, and the
+    /// rest in a first-order all-pass, so every note is in tune (a whole-sample line alone rounds the pitch to the
+    /// nearest period, tens of cents off on the high notes).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Pluck(float hz, float seconds, uint seed, float brightness = 0.5f)
     {
         int n = Samples(seconds);
         var buf = new float[n];
-        int period = Math.Max(2, (int)MathF.Round(Rate / hz));
-        var line = new float[period];
+        double period = Rate / (double)hz;
+        // period = line + 0.5 (averaging) + frac (all-pass), with frac kept in [0.1, 1.1) where the all-pass is accurate.
+        int line = Math.Max(2, (int)Math.Floor(period - 0.6));
+        float frac = (float)(period - 0.5 - line);
+        float c = (1f - frac) / (1f + frac);
         var noise = new Noise(seed);
         var pre = new OnePole(1500f + 5000f * brightness);
-        for (int i = 0; i < period; i++) line[i] = pre.Process(noise.Next());
-        float damp = 0.996f;
-        int k = 0;
+        const float damp = 0.996f;
+        float apIn = 0f, apOut = 0f;
         for (int i = 0; i < n; i++)
         {
-            int next = k + 1 == period ? 0 : k + 1;
-            float v = line[k];
-            line[k] = damp * 0.5f * (line[k] + line[next]);
-            buf[i] = v;
-            k = next;
+            float y;
+            if (i <= line) y = pre.Process(noise.Next()); // the strike fills the string
+            else
+            {
+                float avg = damp * 0.5f * (buf[i - line] + buf[i - line - 1]);
+                y = c * avg + apIn - c * apOut;
+                apIn = avg; apOut = y;
+            }
+            buf[i] = y;
         }
         float tail = Samples(0.03f);
         for (int i = 0; i < tail && i < n; i++) buf[n - 1 - i] *= i / tail;

@@ -7,7 +7,9 @@ public class GameSoundsTests
 {
     private static GameSounds Sounds => GameSounds.Instance;
 
-    private static readonly string[] Loops = { "steps_soft", "steps_hard", "music_sunny_stroll", "music_bubble_bath", "music_quick_steps" };
+    private static readonly string[] Loops = { "steps_soft", "steps_hard", "gear_hum", "platform_hum", "music_sunny_stroll", "music_bubble_bath", "music_quick_steps" };
+    /// <summary>Loops meant as a quiet bed under everything else.</summary>
+    private static readonly string[] Beds = { "gear_hum", "platform_hum" };
 
     public static TheoryData<string> AllNames()
     {
@@ -36,8 +38,8 @@ public class GameSoundsTests
         int railed = 0;
         foreach (var v in data) { peak = MathF.Max(peak, MathF.Abs(v)); sum += v * v; if (MathF.Abs(v) >= 0.999f) railed++; }
         double rms = Math.Sqrt(sum / data.Length);
-        Assert.InRange(peak, 0.3f, 0.95f);
-        Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:0.000})");
+        Assert.InRange(peak, Beds.Contains(name) ? 0.05f : 0.3f, 0.95f);
+        Assert.True(rms > (Beds.Contains(name) ? 0.01 : 0.02), $"{name} is nearly silent (rms {rms:0.000})");
         Assert.Equal(0, railed);
         Assert.DoesNotContain(data.ToArray(), float.IsNaN);
     }
@@ -84,6 +86,117 @@ public class GameSoundsTests
         var again = GameSounds.Generate(parallel: false);
         Assert.Equal(Sounds.hint.Data.ToArray(), again.hint.Data.ToArray());
         Assert.Equal(Sounds.musicTracks[1].Data.ToArray(), again.musicTracks[1].Data.ToArray());
+        // A change to any recipe must come with a new cache version, or players keep hearing the old sounds from
+        // their data folder: the fingerprint of what the recipes make is recorded next to the version it belongs to.
+        Assert.True(RecipeFingerprints.TryGetValue(SoundCache.RecipeVersion, out var recorded),
+            $"no fingerprint recorded for sound cache version {SoundCache.RecipeVersion}; this one is {Fingerprint(again)}");
+        Assert.True(recorded == Fingerprint(again),
+            $"the sounds changed ({Fingerprint(again)}) but SoundCache.RecipeVersion is still {SoundCache.RecipeVersion} (made {recorded}): raise it and record the new fingerprint");
+    }
+
+    /// <summary>Sound cache version → fingerprint of the sounds its recipes make. Add a line with every new version.</summary>
+    private static readonly Dictionary<int, string> RecipeFingerprints = new()
+    {
+        [3] = "b787dc57a9ff2dbc",
+    };
+
+    /// <summary>Names, lengths and loudness to 0.1 dB: changes with any audible change of a recipe, not with rounding.</summary>
+    private static string Fingerprint(GameSounds sounds)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var c in sounds.All)
+        {
+            double rms = Math.Sqrt(c.Data.ToArray().Average(v => (double)v * v));
+            foreach (var ch in $"{c.name}:{c.samples}:{Math.Round(20 * Math.Log10(rms), 1):0.0};") { h ^= ch; h *= 1099511628211UL; }
+        }
+        return h.ToString("x16");
+    }
+
+    [Fact]
+    public void The_three_tracks_are_equally_loud_and_each_has_a_second_section()
+    {
+        var lufs = Sounds.musicTracks.Select(t => Loudness.Integrated(t.Data, t.frequency)).ToArray();
+        Assert.True(lufs.Max() - lufs.Min() <= 1.0, $"the tracks measure {string.Join(", ", lufs.Select(l => l.ToString("0.0")))} LUFS");
+        foreach (var track in Sounds.musicTracks)
+        {
+            // Four-bar phrases: the first (A) against the second (A, answered) and the third (B, other chords or a breakdown).
+            int phrase = track.samples * 4 / Bars(track.name);
+            var a = track.Data.Slice(0, phrase);
+            double again = Correlation(a, track.Data.Slice(phrase, phrase)), other = Correlation(a, track.Data.Slice(2 * phrase, phrase));
+            Assert.True(other < 0.5 && other < again - 0.15, $"{track.name}: the third phrase is too like the first ({other:0.00}; the second {again:0.00})");
+        }
+    }
+
+    private static int Bars(string track) => track == "music_bubble_bath" ? 12 : 16;
+
+    private static double Correlation(ReadOnlySpan<float> x, ReadOnlySpan<float> y)
+    {
+        double xy = 0, xx = 0, yy = 0;
+        for (int i = 0; i < x.Length; i++) { xy += x[i] * y[i]; xx += x[i] * x[i]; yy += y[i] * y[i]; }
+        return xy / Math.Sqrt(xx * yy);
+    }
+
+    [Fact]
+    public void Sunny_strolls_tune_sits_above_its_arpeggio()
+    {
+        var stems = new Dictionary<string, float[]>();
+        MusicTracks.SunnyStroll(stems);
+        double melody = Loudness.Integrated(stems["melody"], Synth.Rate), arpeggio = Loudness.Integrated(stems["arpeggio"], Synth.Rate);
+        Assert.True(melody > arpeggio + 3, $"tune {melody:0.0} LUFS, arpeggio {arpeggio:0.0} LUFS");
+    }
+
+    public static TheoryData<int> Notes => new() { 55, 67, 72, 79, 84, 91 };
+
+    [Theory]
+    [MemberData(nameof(Notes))]
+    public void A_plucked_note_is_in_tune_within_two_cents(int midi)
+    {
+        float hz = Synth.MidiToHz(midi);
+        var note = Synth.Pluck(hz, 0.5f, 99u, 0.5f);
+        double measured = PitchOf(note, hz);
+        double cents = 1200 * Math.Log2(measured / hz);
+        Assert.True(Math.Abs(cents) < 2, $"MIDI {midi}: {measured:0.00} Hz for {hz:0.00} Hz, {cents:+0.0;-0.0} cents");
+    }
+
+    /// <summary>
+    /// The pitch near <paramref name="expected"/>: the autocorrelation peak around several periods (a finer lag) on
+    /// the ringing part of the note, refined between samples by a parabola.
+    /// </summary>
+    private static double PitchOf(float[] x, float expected)
+    {
+        double period = Synth.Rate / expected;
+        // Ten periods: fine enough for a cent, and the search (±0.45 period, about ±75 cents) cannot reach a neighbouring multiple.
+        int k = 10, from = Synth.Samples(0.05f), length = Synth.Samples(0.2f);
+        double R(int lag) { double s = 0; for (int i = from; i < from + length; i++) s += x[i] * x[i + lag]; return s; }
+        int lo = (int)(k * period - 0.45 * period), hi = (int)(k * period + 0.45 * period), best = lo;
+        for (int lag = lo; lag <= hi; lag++) if (R(lag) > R(best)) best = lag;
+        double a = R(best - 1), b = R(best), c = R(best + 1);
+        double fine = best + 0.5 * (a - c) / (a - 2 * b + c);
+        return Synth.Rate * k / fine;
+    }
+
+    [Fact]
+    public void The_running_steps_carry_on_small_speakers_and_their_loop_opens_on_silence()
+    {
+        foreach (var steps in Sounds.steps)
+        {
+            var d = steps.Data;
+            Assert.True(Loudness.BandShare(d, steps.frequency, 0, 200) < 0.5, $"{steps.name}: most of it below 200 Hz");
+            Assert.True(Loudness.BandShare(d, steps.frequency, 1000, 3000) > 0.05, $"{steps.name}: no scuff between 1 and 3 kHz");
+            Assert.True(Loudness.Peak(d.Slice(0, Synth.Samples(0.01f))) < 0.01f * Loudness.Peak(d), $"{steps.name} starts inside a step");
+            // Within a few dB of the cut swishes, the other sound heard all through a level.
+            double stepsLufs = Loudness.MomentaryMax(d, steps.frequency), swish = Loudness.MomentaryMax(Sounds.cutSwishes[0].Data, Synth.Rate);
+            Assert.True(stepsLufs > swish - 3, $"{steps.name} {stepsLufs:0.0} LUFS against the swish {swish:0.0} LUFS");
+        }
+    }
+
+    [Fact]
+    public void The_hint_is_quieter_than_the_win_and_has_nothing_up_near_14_kHz()
+    {
+        double hint = Loudness.MomentaryMax(Sounds.hint.Data, Synth.Rate), win = Loudness.MomentaryMax(Sounds.win.Data, Synth.Rate);
+        Assert.True(hint < win - 2, $"hint {hint:0.0} LUFS, win {win:0.0} LUFS");
+        double high = Loudness.BandShare(Sounds.hint.Data, Synth.Rate, 11000, 17000);
+        Assert.True(high < 1e-4, $"{high:P3} of the hint lies between 11 and 17 kHz");
     }
 }
 
