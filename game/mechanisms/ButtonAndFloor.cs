@@ -43,6 +43,7 @@ public class ButtonAndFloor : Component, IAuthoringCheck
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (btnSkeleton != null) btnSkeleton.AnimationState.SetAnimation(0, "down", false);
+        SoundManager.instance?.PlayButton();
         run = true;
     }
 

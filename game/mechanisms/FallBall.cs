@@ -29,5 +29,6 @@ public class FallBall : Component
         if (rb == null || rb.bodyType == RigidbodyType2D.Dynamic) return;
         rb.bodyType = RigidbodyType2D.Dynamic;
         rb.useFullKinematicContacts = false;
+        SoundManager.instance?.PlayBallRelease();
     }
 }

@@ -25,6 +25,10 @@ public class Gear : Component, IAuthoringCheck
         if (angle >= 360f) angle = 0f;
     }
 
+    // The gears of a level share one quiet whirr while any of them turns.
+    protected override void OnEnable() { if (rotateSpeed != 0) SoundManager.instance?.HoldLoop(SfxNames.GearHum, this); }
+    protected override void OnDisable() => SoundManager.instance?.ReleaseLoop(SfxNames.GearHum, this);
+
     protected override void FixedUpdate()
     {
         if (rb == null) return;

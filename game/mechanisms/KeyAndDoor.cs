@@ -19,6 +19,7 @@ public class KeyAndDoor : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
+        if (!opened) { SoundManager.instance?.PlayKeyPickup(); SoundManager.instance?.PlayDoorOpen(); }
         opened = true;
         if (key != null) key.SetActive(false);
         if (skeleton == null) return;

@@ -43,6 +43,10 @@ public class MovingPlatform : Component, IAuthoringCheck
         to = pos + right * range * 0.5f;
     }
 
+    // Travelling platforms share one quiet motor hum.
+    protected override void OnEnable() { if (speed > 0f && range > 0f && dir is 1 or -1) SoundManager.instance?.HoldLoop(SfxNames.PlatformHum, this); }
+    protected override void OnDisable() => SoundManager.instance?.ReleaseLoop(SfxNames.PlatformHum, this);
+
     protected override void FixedUpdate()
     {
         if (rb == null) return;

@@ -22,5 +22,6 @@ public class Spring : Component
         if (rb == null) return;
         rb.velocity = force;
         if (skeleton != null) skeleton.AnimationState.SetAnimation(0, "action", false);
+        SoundManager.instance?.PlaySpring();
     }
 }

@@ -73,7 +73,13 @@ public partial class GamePlay : Singleton<GamePlay>
         if (!isPlaying) return;
         timeCounter -= Time.deltaTime;
         int seconds = (int)timeCounter + 1;
-        if (seconds != _shownSeconds) { _shownSeconds = seconds; timeCounterText.text = seconds.ToString(); } // a new string only when it changes
+        if (seconds != _shownSeconds)
+        {
+            bool wasShown = _shownSeconds != int.MinValue;
+            _shownSeconds = seconds;
+            timeCounterText.text = seconds.ToString(); // a new string only when it changes
+            if (wasShown && seconds is >= 1 and <= 3) SoundManager.instance?.PlayCountdownTick(seconds); // the last three seconds tick
+        }
         if (clockFill != null) clockFill.fillAmount = timeCounter / currentLevel.maxTime;
         if (timeCounter <= 0f)
         {
