@@ -31,6 +31,11 @@ public static class SoundProbe
 
         long samples = first.All.Sum(c => (long)c.samples);
         long cacheBytes = new FileInfo(Directory.GetFiles(Path.Combine(Folder, "sounds"))[0]).Length;
+        var recipes = GameSounds.TimeEachRecipe().ToList();
+        Console.WriteLine("each recipe, serial, warm: " + string.Join(", ", recipes.OrderByDescending(r => r.milliseconds).Take(8).Select(r => $"{r.name} {r.milliseconds:0} ms ({r.levelling:0.0} ms levelling)")));
+        bool Music(string n) => n.StartsWith("music", StringComparison.Ordinal);
+        bool Action(string n) => Flushline.Game.SfxNames.All.Contains(n);
+        Console.WriteLine($"serial totals: music {recipes.Where(r => Music(r.name)).Sum(r => r.milliseconds):0} ms, action sounds {recipes.Where(r => Action(r.name)).Sum(r => r.milliseconds):0} ms, other effects {recipes.Where(r => !Music(r.name) && !Action(r.name)).Sum(r => r.milliseconds):0} ms");
         Console.WriteLine($"{first.All.Count()} clips, {samples / 44100.0:0.0} s of audio, {samples * 4 / 1048576.0:0.0} MiB in memory, cache {cacheBytes / 1048576.0:0.0} MiB; {Environment.ProcessorCount} cores");
     }
 

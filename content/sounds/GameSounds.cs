@@ -166,7 +166,7 @@ public sealed class GameSounds
     };
 
     /// <summary>The integrated loudness every music track is made to.</summary>
-    internal const double MusicLufs = -18.5;
+    internal const double MusicLufs = -19;
 
     /// <summary>The clip names in the order they are made and cached.</summary>
     internal static IEnumerable<string> Names => Recipes.Select(r => r.name);
@@ -212,6 +212,19 @@ public sealed class GameSounds
         else for (int i = 0; i < Recipes.Length; i++) Make(i);
         return FromClips(clips, watch.Elapsed.TotalMilliseconds, "generated")
             ?? throw new InvalidOperationException("the sound recipes and their names are out of step");
+    }
+
+    /// <summary>Makes each sound once, one after another, and times it (for the sound probe).</summary>
+    internal static IEnumerable<(string name, double milliseconds, double levelling)> TimeEachRecipe()
+    {
+        foreach (var (name, make, level) in Recipes)
+        {
+            var watch = Stopwatch.StartNew();
+            var data = make();
+            double made = watch.Elapsed.TotalMilliseconds;
+            LevelTo(data, level);
+            yield return (name, watch.Elapsed.TotalMilliseconds, watch.Elapsed.TotalMilliseconds - made);
+        }
     }
 
     /// <summary>

@@ -14,13 +14,13 @@ internal static class Loudness
     /// </summary>
     public static double Integrated(ReadOnlySpan<float> mono, int rate)
     {
-        var weighted = KWeighted(mono, rate);
-        int block = (int)(0.4 * rate), hop = (int)(0.1 * rate);
+        var chunks = ChunkEnergies(mono, rate, out int chunk);
+        int block = BlockChunks, hop = block / 4; // 400 ms blocks every 100 ms
         var powers = new List<double>();
-        if (weighted.Length <= block) powers.Add(SumSquares(weighted, 0, weighted.Length) / block);
+        if (chunks.Length <= block) powers.Add(Sum(chunks, 0, chunks.Length) / (block * chunk));
         else
-            for (int start = 0; start + block <= weighted.Length; start += hop)
-                powers.Add(SumSquares(weighted, start, block) / block);
+            for (int start = 0; start + block <= chunks.Length; start += hop)
+                powers.Add(Sum(chunks, start, block) / (block * chunk));
 
         double Mean(double threshold)
         {
@@ -34,17 +34,63 @@ internal static class Loudness
         return gated > 0 ? Lufs(gated) : Lufs(ungated);
     }
 
-    /// <summary>The loudest 400 ms of a clip (its momentary maximum), in LUFS: how loud a short one-shot lands.</summary>
+    /// <summary>The loudest 400 ms of a clip (its momentary maximum, in 10 ms steps), in LUFS: how loud a short one-shot lands.</summary>
     public static double MomentaryMax(ReadOnlySpan<float> mono, int rate)
     {
-        var weighted = KWeighted(mono, rate);
-        int block = (int)(0.4 * rate), hop = Math.Max(1, (int)(0.02 * rate));
+        var chunks = ChunkEnergies(mono, rate, out int chunk);
+        int block = BlockChunks;
         double best = 0;
-        if (weighted.Length <= block) best = SumSquares(weighted, 0, weighted.Length) / block;
+        if (chunks.Length <= block) best = Sum(chunks, 0, chunks.Length) / (block * chunk);
         else
-            for (int start = 0; start + block <= weighted.Length; start += hop)
-                best = Math.Max(best, SumSquares(weighted, start, block) / block);
+        {
+            double window = Sum(chunks, 0, block);
+            best = window;
+            for (int start = 1; start + block <= chunks.Length; start++)
+            {
+                window += chunks[start + block - 1] - chunks[start - 1];
+                best = Math.Max(best, window);
+            }
+            best /= block * chunk;
+        }
         return best > 0 ? Lufs(best) : double.NegativeInfinity;
+    }
+
+    /// <summary>A 400 ms block in 10 ms chunks.</summary>
+    private const int BlockChunks = 40;
+
+    /// <summary>
+    /// The K-weighted energy of each 10 ms of the clip (a last partial chunk included), in one pass: the meter's
+    /// shelf near 1.7 kHz (+4 dB) and its high-pass near 38 Hz, run in double precision sample by sample.
+    /// </summary>
+    private static double[] ChunkEnergies(ReadOnlySpan<float> mono, int rate, out int chunk)
+    {
+        chunk = Math.Max(1, rate / 100);
+        var shelf = Biquad.HighShelf(1681.974450955533, 3.999843853973347, 0.7071752369554196, rate);
+        var pass = Biquad.HighPass(38.13547087602444, 0.5003270373238773, rate);
+        var energies = new double[(mono.Length + chunk - 1) / chunk];
+        double s1 = 0, s2 = 0, s3 = 0, s4 = 0, p1 = 0, p2 = 0, p3 = 0, p4 = 0;
+        for (int c = 0, i = 0; c < energies.Length; c++)
+        {
+            double e = 0;
+            for (int end = Math.Min(mono.Length, i + chunk); i < end; i++)
+            {
+                double x = mono[i];
+                double y = shelf.B0 * x + shelf.B1 * s1 + shelf.B2 * s2 - shelf.A1 * s3 - shelf.A2 * s4;
+                s2 = s1; s1 = x; s4 = s3; s3 = y;
+                double z = pass.B0 * y + pass.B1 * p1 + pass.B2 * p2 - pass.A1 * p3 - pass.A2 * p4;
+                p2 = p1; p1 = y; p4 = p3; p3 = z;
+                e += z * z;
+            }
+            energies[c] = e;
+        }
+        return energies;
+    }
+
+    private static double Sum(double[] x, int start, int count)
+    {
+        double s = 0;
+        for (int i = start; i < start + count; i++) s += x[i];
+        return s;
     }
 
     /// <summary>The share (0..1) of a clip's energy between <paramref name="lowHz"/> and <paramref name="highHz"/> (0 or rate/2 for an open end).</summary>
@@ -78,19 +124,11 @@ internal static class Loudness
         return s;
     }
 
-    private static float[] KWeighted(ReadOnlySpan<float> mono, int rate)
-    {
-        var x = mono.ToArray();
-        // The head's shelf near 1.7 kHz (+4 dB) and the meter's high-pass near 38 Hz.
-        Biquad.HighShelf(1681.974450955533, 3.999843853973347, 0.7071752369554196, rate).Run(x);
-        Biquad.HighPass(38.13547087602444, 0.5003270373238773, rate).Run(x);
-        return x;
-    }
-
     /// <summary>A second-order section (direct form I, in double precision: the meter must not add its own noise).</summary>
     private struct Biquad
     {
         private double _b0, _b1, _b2, _a1, _a2;
+        public double B0 => _b0; public double B1 => _b1; public double B2 => _b2; public double A1 => _a1; public double A2 => _a2;
 
         public void Run(float[] x)
         {

@@ -88,7 +88,7 @@ internal static class MusicTracks
         }
         // A plucked string puts most of its strike into the first milliseconds: each note is brought to full scale so
         // the tune, not the arpeggio, carries the track.
-        Melody(loop, plan, 0, 79, 101u, (m, len) => Loud(Synth.Pluck(Synth.MidiToHz(m), 0.9f, (uint)m * 7u, 0.55f)), "pluck", 0.8f, sparse: false);
+        Melody(loop, plan, 0, 79, 101u, (m, len) => Loud(Synth.Pluck(Synth.MidiToHz(m), 0.9f, (uint)m * 7u, 0.55f)), "pluck", 0.5f, sparse: false);
         return Finish(loop, echo: 0.32f);
     }
 
@@ -270,9 +270,21 @@ internal static class MusicTracks
         }
     }
 
+    /// <summary>
+    /// A plucked note brought to full scale by its ringing part; the strike (the first few milliseconds of raw,
+    /// bright noise) is eased in so it does not stand far above the tone and force the whole track down.
+    /// </summary>
     private static float[] Loud(float[] note)
     {
-        Synth.Normalize(note, 1f);
+        int strike = Synth.Samples(0.015f), ease = Synth.Samples(0.004f);
+        float ring = 0f;
+        for (int i = strike; i < note.Length; i++) ring = MathF.Max(ring, MathF.Abs(note[i]));
+        if (ring < 1e-6f) return note;
+        for (int i = 0; i < note.Length; i++)
+        {
+            float v = note[i] / ring * (i < ease ? i / (float)ease : 1f);
+            note[i] = i < strike ? 0.85f * Math.Clamp(v, -1.2f, 1.2f) : v;
+        }
         return note;
     }
 
