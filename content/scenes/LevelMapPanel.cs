@@ -58,17 +58,17 @@ public static class LevelMapPanel
         for (int i = 0; i < map.tiles.Length; i++)
         {
             int col = i % Columns, row = i / Columns;
-            var pos = new Vector2((col - 1) * 300, 420 - row * 300);
+            var pos = new Vector2((col - 1) * 300, 440 - row * 300);
             map.tiles[i] = Tile(panel.transform, map, i, pos, sounds);
         }
 
-        var prev = GameUi.Button("Previous Page", panel.transform, GameUi.Bottom, new Vector2(190, 150), new Vector2(-330, 270), GameUi.Orange, icon: Arrow(false), click: sounds.click);
+        var prev = GameUi.Button("Previous Page", panel.transform, GameUi.Bottom, new Vector2(180, 130), new Vector2(-330, 265), GameUi.Orange, icon: Arrow(false), click: sounds.click);
         prev.onClick.AddAuthored(map._PrevPage);
-        var next = GameUi.Button("Next Page", panel.transform, GameUi.Bottom, new Vector2(190, 150), new Vector2(330, 270), GameUi.Orange, icon: Arrow(true), click: sounds.click);
+        var next = GameUi.Button("Next Page", panel.transform, GameUi.Bottom, new Vector2(180, 130), new Vector2(330, 265), GameUi.Orange, icon: Arrow(true), click: sounds.click);
         next.onClick.AddAuthored(map._NextPage);
         map.prevBtn = prev.gameObject;
         map.nextBtn = next.gameObject;
-        map.pageText = GameUi.Title("Page", panel.transform, GameUi.Bottom, new Vector2(360, 110), new Vector2(0, 270), "1 / 1", 64);
+        map.pageText = GameUi.Title("Page", panel.transform, GameUi.Bottom, new Vector2(360, 110), new Vector2(0, 265), "1 / 1", 64);
 
         // ---- on the menu: the star total (top left) and the map button (below Play, on the left of its row, clear of the banner) ----
         var total = menu.AddComponent<StarTotal>();
