@@ -46,7 +46,17 @@ public class MapAndStarsTests
         Assert.Equal(perPage[0], Shown(map).Count);
         Assert.Equal(Enumerable.Range(1, perPage[0]).Select(n => n.ToString()), Shown(map).Select(t => t.number.text));
         Assert.Equal("Chapter 1: Sunny Meadow", map.title.text);
-        if (pages == 1) return;
+        if (pages == 1)
+        {
+            // Escape goes back to the menu.
+            rig.Host.Input.SetKey(Key.Escape, true);
+            rig.Host.RunFrames(1);
+            rig.Host.Input.SetKey(Key.Escape, false);
+            rig.Host.RunFrames(1);
+            Assert.False(map.gameObject.activeSelf);
+            Assert.True(rig.Gp.mainUI.activeSelf);
+            return;
+        }
 
         rig.Host.Click(PlayRig.Center(map.nextBtn));
         Assert.Equal(1, map.page);
