@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Flushline.Content;
 
 /// <summary>
@@ -49,41 +51,47 @@ public sealed class PeakLimiter
     }
 
     /// <summary>Limits interleaved frames in place (the output is the input of <see cref="Latency"/> frames before).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs on the audio thread from its first buffer
     public void Process(Span<float> interleaved)
     {
-        int frames = interleaved.Length / _channels;
+        int frames = interleaved.Length / _channels, channels = _channels, size = LookAhead;
         for (int f = 0; f < frames; f++)
         {
-            var frame = interleaved.Slice(f * _channels, _channels);
+            int first = f * channels;
             float peak = 0f;
-            foreach (var v in frame) peak = MathF.Max(peak, MathF.Abs(v));
+            for (int c = 0; c < channels; c++) peak = MathF.Max(peak, MathF.Abs(interleaved[first + c]));
             float need = peak > Ceiling ? Ceiling / peak : 1f;
 
             // Sliding minimum over the frames [now - LookAhead + 1, now]: drop what falls out, then what the new one beats.
-            while (_count > 0 && _needAt[_head] <= _frame - LookAhead) { _head = (_head + 1) % LookAhead; _count--; }
-            while (_count > 0 && _need[(_head + _count - 1) % LookAhead] >= need) _count--;
-            int tail = (_head + _count) % LookAhead;
+            while (_count > 0 && _needAt[_head] <= _frame - size) { if (++_head == size) _head = 0; _count--; }
+            while (_count > 0)
+            {
+                int last = _head + _count - 1; if (last >= size) last -= size;
+                if (_need[last] < need) break;
+                _count--;
+            }
+            int tail = _head + _count; if (tail >= size) tail -= size;
             _need[tail] = need; _needAt[tail] = _frame; _count++;
             float min = _need[_head];
 
             _windowSum += min - _window[_windowAt];
             _window[_windowAt] = min;
-            if (++_windowAt == LookAhead) _windowAt = 0;
-            float target = (float)(_windowSum / LookAhead);
+            if (++_windowAt == size) _windowAt = 0;
+            float target = (float)(_windowSum / size);
 
             // Down at once (the average is already a smooth ramp), back up slowly.
             _gain = target < _gain ? target : _gain + (target - _gain) * _release;
 
             // Out goes the frame that entered LookAhead - 1 frames ago, scaled by the gain that has looked at it.
-            for (int c = 0; c < _channels; c++)
+            int at = _delayAt * channels;
+            for (int c = 0; c < channels; c++)
             {
-                int at = _delayAt * _channels + c;
-                float delayed = _delay[at];
-                _delay[at] = frame[c];
+                float delayed = _delay[at + c];
+                _delay[at + c] = interleaved[first + c];
                 // The running sum may drift by a rounding step; never let that through as an overshoot.
-                frame[c] = Math.Clamp(delayed * _gain, -Ceiling, Ceiling);
+                interleaved[first + c] = Math.Clamp(delayed * _gain, -Ceiling, Ceiling);
             }
-            if (++_delayAt == LookAhead - 1) _delayAt = 0;
+            if (++_delayAt == size - 1) _delayAt = 0;
             _frame++;
         }
     }
