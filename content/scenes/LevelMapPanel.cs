@@ -53,6 +53,7 @@ public static class LevelMapPanel
         var ribbon = GameUi.Ribbon("Chapter Title", panel.transform, 960, -290, GameUi.Green, "Chapter 1");
         map.title = ribbon.GetComponentInChildren<Text>(true);
         map.title.fontSize = 58;
+        map.titleRibbon = ribbon;
 
         map.tiles = new LevelTile[Columns * Rows];
         for (int i = 0; i < map.tiles.Length; i++)

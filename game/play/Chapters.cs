@@ -21,6 +21,8 @@ public sealed class ChapterLook
     public string name = "Sunny Meadow";
     public Color skyTop = Color.Hex("#7EC8F2"), skyBottom = Color.Hex("#D8F1FF");
     public Color farHills = Color.Hex("#A8DDB5"), nearHills = Color.Hex("#8ACF9A");
+    /// <summary>The colour of the chapter's title ribbon on the map.</summary>
+    public Color ribbon = Color.Hex("#7CC576");
     public Color dirt = Color.Hex("#B97A4B"), dirtDark = Color.Hex("#9A6238"), grass = Color.Hex("#6CC24A"), outline = Color.Hex("#4A3423");
     public List<DecorItem> decor = new() { new DecorItem { kind = "clouds", count = 4, y = 0.72f, color = Color.Hex("#FFFFFFE6") } };
 }
@@ -89,6 +91,7 @@ public sealed class ChapterBook
         look.skyBottom = ColorOf(e, "skyBottom", look.skyBottom, where);
         look.farHills = ColorOf(e, "farHills", look.farHills, where);
         look.nearHills = ColorOf(e, "nearHills", look.nearHills, where);
+        look.ribbon = ColorOf(e, "ribbon", look.ribbon, where);
         look.dirt = ColorOf(e, "dirt", look.dirt, where);
         look.dirtDark = ColorOf(e, "dirtDark", look.dirtDark, where);
         look.grass = ColorOf(e, "grass", look.grass, where);

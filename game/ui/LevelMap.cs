@@ -11,6 +11,8 @@ namespace Flushline.Game;
 public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public Text title;
+    /// <summary>The ribbon behind the title, in the chapter's colour.</summary>
+    public Image titleRibbon;
     public Text pageText;
     public Text starsText;
     public LevelTile[] tiles = Array.Empty<LevelTile>();
@@ -66,6 +68,7 @@ public class LevelMap : Component, IBeginDragHandler, IDragHandler, IEndDragHand
         var stars = LevelStars.Of(host);
         var (first, onPage) = ChapterBook.LevelsOf(page, count);
         if (title != null) title.text = book.TitleOf(page);
+        if (titleRibbon != null) titleRibbon.color = book.LookOf(page).ribbon;
         if (pageText != null) pageText.text = $"{page + 1} / {Math.Max(1, pageCount)}";
         if (prevBtn != null) prevBtn.SetActive(page > 0);
         if (nextBtn != null) nextBtn.SetActive(page < pageCount - 1);

@@ -65,6 +65,7 @@ public class MapAndStarsTests
         Assert.True(map.prevBtn.activeSelf);
         Assert.False(map.nextBtn.activeSelf);
         Assert.StartsWith("Chapter 2: ", map.title.text);
+        Assert.Equal(ChapterBook.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "settings", ChapterBook.FileName)), out _).LookOf(1).ribbon, map.titleRibbon.color);
         rig.Host.Click(PlayRig.Center(map.nextBtn)); // hidden on the last page: nothing past it
         Assert.Equal(1, map.page);
 
