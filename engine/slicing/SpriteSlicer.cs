@@ -74,7 +74,7 @@ public static class SpriteSlicer
             joints ??= FindJoints(host);
             int crumbledBefore = crumbled;
             var material = b.material; // read first: a sprite that crumbles whole is gone afterwards
-            if (!CutOne(host, b, localStrip, color, joints, ref made, ref crumbled, ref jointsRemoved)) continue;
+            if (!CutOne(host, b, localStrip, from, to, color, joints, ref made, ref crumbled, ref jointsRemoved)) continue;
             hit++;
             materials |= 1 << (int)material;
             if (crumbled > crumbledBefore) crumbledMaterials |= 1 << (int)material;
@@ -111,20 +111,24 @@ public static class SpriteSlicer
         public BreakableSprite? Sprite;
     }
 
-    private static bool CutOne(Host host, BreakableSprite b, Vector2[] localStrip, Color color, List<Joint2D> joints, ref int made, ref int crumbled, ref int jointsRemoved)
+    private static bool CutOne(Host host, BreakableSprite b, Vector2[] localStrip, Vector2 from, Vector2 to, Color color, List<Joint2D> joints, ref int made, ref int crumbled, ref int jointsRemoved)
     {
         bool wasPinned = b.pins.Count > 0;
         var remains = new List<Polygon>();
         double removed = SliceGeometry.Cut(b.polygons, localStrip, remains);
         if (removed < SliceGeometry.UntouchedArea) return false;
+        // What the strip took out of the material: where the splinters, chips and fibres come from.
+        var taken = SliceGeometry.Intersect(b.polygons, [new Polygon(localStrip)]);
 
-        // Sort the remains into pieces that can stand as bodies and crumbs.
+        // Sort the remains into pieces that can stand as bodies, crumbs and (ice) shards.
         var pieces = new List<Piece>();
         var crumbs = new List<Polygon>();
+        List<Polygon>? shards = null;
         foreach (var shape in remains)
         {
             float area = shape.Area;
             if (area < b.minPieceArea) { crumbs.Add(shape); continue; }
+            if (b.material == BreakableMaterial.Ice && area < Debris.ShardArea && !HoldsPin(b, shape)) { (shards ??= new()).Add(shape); continue; }
             var parts = new ConvexDecomposition();
             ConvexDecomposer.Shared.Decompose(shape, parts);
             // A piece whose parts cannot be built would draw without a body: it crumbles instead.
@@ -151,6 +155,11 @@ public static class SpriteSlicer
         var newMarks = new List<SliceMark>();
         if (color.A > 0f && b.cutRimWidth > 0f)
             newMarks.Add(new SliceMark(SliceGeometry.Inflate([new Polygon(localStrip)], b.cutRimWidth).ToArray(), color.MultiplyAlpha(0.55f)));
+        var debris = Debris.For(host, b);
+        var toLocal = b.transform.WorldToLocal;
+        if (b.material == BreakableMaterial.Wood && debris.Crack(b, taken, Vector2.Transform(from, toLocal), Vector2.Transform(to, toLocal)) is { } crack)
+            newMarks.Add(crack);
+        debris.EmitCut(b, taken, to - from, velocity);
 
         foreach (var piece in pieces)
         {
@@ -183,8 +192,16 @@ public static class SpriteSlicer
             CrumbBurst.Spawn(host, b, crumb, v);
             crumbled++;
         }
+        if (shards != null)
+            foreach (var shard in shards) { debris.Shatter(b, shard, velocity, angular, centre); crumbled++; }
         if (keeper == null) EngineObject.Destroy(b.gameObject);
         return true;
+    }
+
+    private static bool HoldsPin(BreakableSprite b, Polygon shape)
+    {
+        foreach (var pin in b.pins) if (shape.Contains(pin, AnchorTolerance)) return true;
+        return false;
     }
 
     private static Vector2 Cross(float w, Vector2 r) => new(-w * r.Y, w * r.X);
