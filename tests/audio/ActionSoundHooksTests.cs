@@ -56,6 +56,38 @@ public class ActionSoundHooksTests
         Assert.Contains(heard, n => n.StartsWith("cut_swish", StringComparison.Ordinal));
     }
 
+    /// <summary>The shipped teaching level of each mechanism, and what its hint makes heard (a hum: from the start).</summary>
+    public static TheoryData<int, string> MechanismLevels => new()
+    {
+        { 13, SfxNames.PlatformHum }, { 14, SfxNames.GearHum }, { 17, SfxNames.Button }, { 18, SfxNames.Spring },
+        { 19, SfxNames.KeyPickup }, { 19, SfxNames.DoorOpen }, { 20, SfxNames.BallRelease },
+    };
+
+    [Theory]
+    [MemberData(nameof(MechanismLevels))]
+    public void Each_mechanism_sounds_in_its_own_level(int template, string sound)
+    {
+        var file = Flushline.Tests.Levels.Shipped.Files[template - 1];
+        using var rig = new PlayRig(prepare: p => p.Levels[0] = GameScene.LevelLoader(Flushline.Tests.Levels.Shipped.ContentPath).LoadFile(file).GetComponent<Level>()!);
+        rig.Play();
+        var sm = SoundManager.instance!;
+        if (sound.EndsWith("_hum", StringComparison.Ordinal))
+        {
+            rig.Host.RunFrames(2);
+            Assert.True(sm.IsLoopPlaying(sound), $"level {template}: no {sound}");
+            return;
+        }
+        var heard = new List<string>();
+        var hint = rig.Level.hintObj.GetComponent<HintDrawing>()!;
+        foreach (var (from, to, wait) in hint.WorldCuts().ToList())
+        {
+            heard.AddRange(Heard(rig, wait).Select(h => h.clip));
+            rig.SwipeWorld(from, to, 8);
+        }
+        heard.AddRange(Heard(rig, rig.Level.maxTime).Select(h => h.clip));
+        Assert.Contains(sound, heard);
+    }
+
     [Fact]
     public void A_turning_gear_hums_while_its_level_lives()
     {
