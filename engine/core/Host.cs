@@ -102,6 +102,7 @@ public class Host : IDisposable
     {
         Directory.CreateDirectory(folder);
         App.PersistentDataPath = folder;
+        Log.DiagnosticsFile = Path.Combine(folder, "diagnostics.log");
         Prefs = new Storage.PreferenceStore(Path.Combine(folder, "prefs.json"), Log);
     }
 

@@ -95,7 +95,7 @@ public sealed class DesktopAdMediation : IAdMediationSdk
     {
         lock (_gate)
         {
-            if (_initStarted) { _host.Log.Warning("the ad SDK is already initialized"); return; }
+            if (_initStarted) { _host.Log.Diagnostic("the ad SDK is already initialized"); return; }
             if (string.IsNullOrWhiteSpace(_sdkKey))
             {
                 _host.Log.Error("the ad SDK cannot start: no SDK key is set (mediation.sdkKey in the service settings)");
@@ -274,7 +274,7 @@ public sealed class DesktopAdMediation : IAdMediationSdk
     {
         ViewUnit? v;
         lock (_gate) _views.TryGetValue(adUnitId ?? "", out v);
-        if (v == null) { _host.Log.Warning($"ad view '{adUnitId}' was never created"); return; }
+        if (v == null) { _host.Log.Diagnostic($"ad view '{adUnitId}' was never created"); return; }
         _host.MainThread.Run(() => change(v));
     }
 
@@ -285,7 +285,7 @@ public sealed class DesktopAdMediation : IAdMediationSdk
         ViewUnit unit;
         lock (_gate)
         {
-            if (_views.ContainsKey(adUnitId)) { _host.Log.Warning($"ad view '{adUnitId}' already exists"); return; }
+            if (_views.ContainsKey(adUnitId)) { _host.Log.Diagnostic($"ad view '{adUnitId}' already exists"); return; }
             unit = new ViewUnit { Format = format };
             unit.View = new HouseAdViewState(adUnitId, format, position, new Vector2(settings.Width, settings.Height) * _settings.Density);
             _views[adUnitId] = unit;
@@ -344,7 +344,7 @@ public sealed class DesktopAdMediation : IAdMediationSdk
         adUnitId ??= "";
         ViewUnit? unit;
         lock (_gate) _views.TryGetValue(adUnitId, out unit);
-        if (unit == null) { _host.Log.Warning($"ad view '{adUnitId}' was never created"); return; }
+        if (unit == null) { _host.Log.Diagnostic($"ad view '{adUnitId}' was never created"); return; }
         _host.MainThread.Run(() =>
         {
             unit.Shown = shown;

@@ -29,7 +29,7 @@ public class OnOffSetting : Component
             ESetting.SOUND => sm != null && sm.sfx,
             ESetting.MUSIC => sm != null && sm.music,
             ESetting.HAPTIC => sm != null && sm.vibration,
-            _ => false,
+            _ => on, // NOTIFI reads no setting: its own state (off until first clicked) stays across enables
         };
         if (onObj != null) onObj.SetActive(on);
     }

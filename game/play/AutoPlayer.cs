@@ -68,7 +68,12 @@ public class AutoPlayer : Component
                 // Something on screen (the consent form of a first start, an ad) would swallow the action: wait for
                 // it to go, as a player would, and give up with the reason when it stays.
                 float coveredUntil = Time.unscaledTime + 30f;
-                while (EventSystem.current.IsPointerOverUIObject(a) && Time.unscaledTime < coveredUntil) yield return null;
+                while (EventSystem.current.IsPointerOverUIObject(a) && Time.unscaledTime < coveredUntil)
+                {
+                    // A full-screen ad (the app-open ad of a start) is closed once it offers its close control, as a player does.
+                    if (Flushline.Engine.Sdk.Sdks.For(host).Screen.Fullscreen is { CanClose: true, Format: not Flushline.Engine.Sdk.AdFormat.Rewarded } ad) ad.RequestClose();
+                    yield return null;
+                }
                 if (EventSystem.current.IsPointerOverUIObject(a))
                 {
                     Finish($"level {level}: lost (something on screen covers the swipe, such as the consent form of a first start)");

@@ -48,8 +48,9 @@ public class LoadingManager : Component
             {
                 bridge.SetPropertyLevel("0");
                 bridge.SetPropertyAppVersion();
+                // Marked only once sent: a first launch without the facade sends them on a later launch.
+                PlayerPrefs.SetInt("IsFirstPlay", 1);
             }
-            PlayerPrefs.SetInt("IsFirstPlay", 1);
         }
         // The loading scene has no failure path: a missing controller is reported and the game still opens.
         if (RemoteConfig.instance != null) RemoteConfig.instance.LoadLevelData();

@@ -68,7 +68,7 @@ public class MaxManager : Component
     /// <summary>Starts the SDK (once per run); set-up follows when it has initialized.</summary>
     public void _Init()
     {
-        if (_initCalled) { Log.Warning("the ad mediation SDK is started once per run; this start is ignored"); return; }
+        if (_initCalled) { Log.Diagnostic("the ad mediation SDK is started once per run; this start is ignored"); return; }
         _initCalled = true;
         Action<AdSdkConfiguration> onInit = _ => OnMain(() =>
         {

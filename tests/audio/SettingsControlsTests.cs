@@ -120,6 +120,11 @@ public class SettingsControlsTests
         control._click();
         Assert.True(indicator.activeSelf);
         Assert.Empty(PlayerPrefs.Store.Keys);
+        // Hidden only when first enabled: closing and opening the settings again keeps the flipped state.
+        control.gameObject.SetActive(false);
+        control.gameObject.SetActive(true);
+        Assert.True(control.on);
+        Assert.True(indicator.activeSelf);
     }
 
     [Fact]

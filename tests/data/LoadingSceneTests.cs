@@ -74,6 +74,29 @@ public class LoadingSceneTests
     }
 
     [Fact]
+    public void A_first_launch_without_the_facade_leaves_its_properties_for_a_later_launch()
+    {
+        using var h = new DataHost();
+        h.Host.RethrowExceptions = false;
+        File.WriteAllText(Path.Combine(h.Folder, "consent.json"), """{"answer":"agree","time":"2026-12-22T20:00:00Z"}""");
+        // A loading scene whose service object lacks the facade (the scene finds a record and builds no services).
+        var partial = new GameObject("Services");
+        partial.AddComponent<GameManager>();
+        partial.AddComponent<RemoteConfig>();
+        EngineObject.DontDestroyOnLoad(partial);
+        Launch(h);
+        h.Host.RunSeconds(6.2f);
+        Assert.Equal(0, h.Host.Prefs.GetInt("IsFirstPlay"));
+
+        using var next = h.Relaunch();
+        next.Host.RethrowExceptions = false;
+        Launch(next);
+        next.Host.RunSeconds(6.2f);
+        Assert.Equal(1, Properties(next, "level_reach"));
+        Assert.Equal(1, next.Host.Prefs.GetInt("IsFirstPlay"));
+    }
+
+    [Fact]
     public void FakeLoad_fills_in_about_six_seconds_then_raises_its_event()
     {
         using var h = new DataHost();

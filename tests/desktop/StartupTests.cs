@@ -62,3 +62,37 @@ public class StartupTests
         Assert.DoesNotContain("level 1:", stdout);
     }
 }
+
+/// <summary>What a normal run leaves on the console, and what goes to the diagnostics file instead.</summary>
+public class QuietLogTests
+{
+    [Fact]
+    public void The_consent_start_goes_to_the_diagnostics_file_and_not_to_the_console()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "flushline-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "consent.json"), "{\"answer\":\"agree\",\"time\":\"2026-12-22T20:00:00Z\"}");
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Program.Run(new[] { "--data-dir", dir, "--level", "1", "--autoplay", "hint", "--headless" }, o, e, _ => null);
+        Host.Current?.Release();
+        Assert.Equal(0, code);
+        Assert.Equal("", e.ToString());
+        Assert.Contains("CONSENT START", File.ReadAllText(Path.Combine(dir, "diagnostics.log")));
+    }
+
+    [Fact]
+    public void Expected_ad_view_notices_are_diagnostics()
+    {
+        var host = new HeadlessHost();
+        try
+        {
+            var lines = new List<(LogLevel, string)>();
+            host.Log.Sink = (l, m) => lines.Add((l, m));
+            var sdks = Flushline.Engine.Sdk.Sdks.For(host);
+            sdks.Ads.HideBanner("no-such-view"); // what hiding the banner before the SDK made it does
+            Assert.Equal(LogLevel.Diagnostic, Assert.Single(lines).Item1);
+        }
+        finally { host.Dispose(); }
+    }
+}

@@ -62,3 +62,21 @@ public class FirstRunAdsTests
         Assert.Equal(0, rig.Data.currentLevelId);
     }
 }
+
+/// <summary>The autoplay in a run whose ads work: the app-open ad of the start covers the level until closed.</summary>
+public class AutoplayWithAdsTests
+{
+    [Fact]
+    public void The_autoplay_closes_the_app_open_ad_as_a_player_would_and_wins()
+    {
+        using var rig = new PlayRig(settings: s => s.AppOpen.Unit.FillRate = 1);
+        Assert.True(rig.Host.RunUntil(() => rig.Sdks.Screen.Fullscreen != null, 5f), "the app-open ad of the start shows");
+        var lines = new List<string>();
+        var auto = new GameObject("Autoplay").AddComponent<AutoPlayer>();
+        auto.level = 1;
+        auto.quitWhenDone = false;
+        auto.report = lines.Add;
+        Assert.True(rig.Host.RunUntil(() => auto.result != null, 120f), "the autoplay did not end");
+        Assert.StartsWith("level 1: won", auto.result);
+    }
+}

@@ -28,7 +28,7 @@ public class ConsentTests
         using (var rig = new ServiceRig(Required, managers: false, dataDir: dir))
         {
             var (cmp, ok) = StartFlow(rig);
-            Assert.Contains(rig.Lines, l => l.level == LogLevel.Warning && l.text == "CONSENT START");
+            Assert.Contains(rig.Lines, l => l.level == LogLevel.Diagnostic && l.text == "CONSENT START");
             Assert.True(rig.Host.RunUntil(() => rig.Sdks.Screen.ConsentForm != null, 2));
             Assert.NotNull(cmp._consentForm);
             Assert.Equal(ConsentStatus.Required, rig.Consent.ConsentStatus);

@@ -25,7 +25,7 @@ public class CMP : Component
         if (_started) return;
         _started = true;
         _host = host;
-        Log.Warning("CONSENT START");
+        Log.Diagnostic("CONSENT START");
         var parameters = new ConsentRequestParameters(TagForUnderAgeOfConsent: false);
         Sdks_.Consent.Update(parameters, error => OnMain(() => OnConsentInfoUpdated(error)));
     }

@@ -16,7 +16,7 @@ public class GAManager : Component
     /// <summary>Initializes the app-open ad SDK (once per run).</summary>
     public void _Init()
     {
-        if (_initCalled) { Log.Warning("the app-open ad SDK is started once per run; this start is ignored"); return; }
+        if (_initCalled) { Log.Diagnostic("the app-open ad SDK is started once per run; this start is ignored"); return; }
         _initCalled = true;
         var h = _host ?? host;
         // The completion comes on the SDK thread; the controller is started on the main thread.
