@@ -94,6 +94,24 @@ public class NamedSoundsTests
         Assert.True(heard.OrderBy(n => n).SequenceEqual(Playing(sm).Select(c => c.name).OrderBy(n => n)), what);
     }
 
+    [Theory]
+    [InlineData(BreakableMaterial.Ice, true)]
+    [InlineData(BreakableMaterial.Stone, false)]
+    public void Cutting_a_small_corner_off_ice_shatters_it_and_off_stone_does_not(BreakableMaterial material, bool shatters)
+    {
+        var f = new Flushline.Tests.Slicing.SliceFixture();
+        var slab = f.Add("Slab", Polygon.Rectangle(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(2f, 0.5f)), new System.Numerics.Vector2(0, 2));
+        slab.material = material;
+        var sm = SoundRig.Create();
+        f.Host.Step(1 / 60f);
+        // A cut near one end leaves a piece far below the shard size.
+        var result = f.Slice(new System.Numerics.Vector2(0.85f, 1f), new System.Numerics.Vector2(0.85f, 3f));
+        sm.PlayCutSounds(result);
+        var heard = Playing(sm).Select(c => c.name).ToList();
+        Assert.Contains(SfxNames.Cut(material), heard);
+        Assert.Equal(shatters, heard.Contains(SfxNames.IceShatter));
+    }
+
     [Fact]
     public void Impacts_scale_with_strength_give_nothing_at_zero_and_a_settling_pile_sounds_once()
     {
