@@ -136,9 +136,9 @@ public static class SolveCommand
     {
         var inv = CultureInfo.InvariantCulture;
         string name = prefab is int p ? $"level {p}" : Path.GetFileName(r.LevelFile);
-        w.WriteLine($"{name} ({r.LevelFile}): {r.Parts} cuttable parts, {r.Swipes} swipes{(r.Drags > 0 ? $" and {r.Drags} drags" : "")} x {r.Waits} pauses");
+        w.WriteLine($"{name} ({r.LevelFile}): {r.Parts} cuttable part{(r.Parts == 1 ? "" : "s")}, {r.Swipes} swipes{(r.Drags > 0 ? $" and {r.Drags} drags" : "")} x {r.Waits} pauses");
         w.WriteLine($"  doing nothing: {Describe(r.Nothing)}");
-        w.WriteLine($"  its hint ({r.Hint.Actions.Count} actions): {Describe(r.Hint)}");
+        w.WriteLine(r.Hint.Actions.Count == 0 ? "  its hint: none" : $"  its hint ({r.Hint.Actions.Count} action{(r.Hint.Actions.Count == 1 ? "" : "s")}): {Describe(r.Hint)}");
         var byLength = string.Join(", ", Enumerable.Range(1, 3).Select(n => $"{r.TriedWith(n)} of {n}"));
         w.WriteLine(string.Create(inv, $"  tried {r.Tried} sequences ({byLength}) in {r.Seconds:0.0} s on {r.Cores} cores; {1000 * r.SimulationSeconds / Math.Max(1, r.Tried + 2):0.0} ms of machine time per simulation"));
         int repeats = r.Tried - r.Candidates;
