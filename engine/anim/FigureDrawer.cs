@@ -11,6 +11,14 @@ public sealed class FigureDrawer
 {
     private Vector2[] _scratch = new Vector2[64];
 
+    // Each shape's tessellation, kept while its colours and size on screen stay (a backend that takes it: the window's).
+    // By slot and shape: one shape may be drawn by several slots (front and back limbs) in different colours.
+    private readonly Dictionary<(int slot, ShapeData shape), PreparedTriangles> _kept = new();
+    private readonly List<Vector2> _ring = new(64);
+
+    /// <summary>Shape tessellations built since the drawer began (tests and figures).</summary>
+    public int TessellationBuilds { get; private set; }
+
     /// <summary>Draws every visible slot in draw order, tinted by <paramref name="tint"/>.</summary>
     public void Draw(IRenderBackend backend, Skeleton skeleton, Matrix3x2 toPixels, Color tint)
     {
@@ -31,12 +39,13 @@ public sealed class FigureDrawer
             float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
             bool similar = IsSimilarity(m, scale);
             var shapes = att.Shapes;
-            for (int i = 0; i < shapes.Length; i++) DrawShape(backend, shapes[i], m, scale, similar, colors, slotTint);
+            for (int i = 0; i < shapes.Length; i++) DrawShape(backend, s, shapes[i], m, scale, similar, colors, slotTint);
         }
     }
 
-    private void DrawShape(IRenderBackend backend, ShapeData sh, Matrix3x2 m, float scale, bool similar, Color[] colors, Color tint)
+    private void DrawShape(IRenderBackend backend, int slot, ShapeData sh, Matrix3x2 m, float scale, bool similar, Color[] colors, Color tint)
     {
+        if (similar && backend is IPreparedTriangles prepared && DrawKept(prepared, slot, sh, m, scale, colors, tint)) return;
         if (sh.Kind == ShapeKind.Circle && similar)
         {
             var c = Vector2.Transform(sh.Center, m);
@@ -56,6 +65,44 @@ public sealed class FigureDrawer
         }
         if (sh.Outline >= 0)
             backend.DrawPolyline(dst, sh.Kind != ShapeKind.Line || sh.Closed, sh.OutlineWidth * scale, colors[sh.Outline] * tint);
+    }
+
+    /// <summary>Draws a shape from its kept tessellation, building it when its colours or its size on screen changed.</summary>
+    private bool DrawKept(IPreparedTriangles backend, int slot, ShapeData sh, Matrix3x2 m, float scale, Color[] colors, Color tint)
+    {
+        var fill = sh.Fill >= 0 ? colors[sh.Fill] * tint : default;
+        var outline = sh.Outline >= 0 ? colors[sh.Outline] * tint : default;
+        long key = LayerKey.Add(LayerKey.Add(LayerKey.Seed, fill), outline);
+        if (!_kept.TryGetValue((slot, sh), out var kept)) _kept[(slot, sh)] = kept = new PreparedTriangles();
+        if (!kept.Fits(scale, key))
+        {
+            var t = kept.Begin(scale);
+            if (sh.Kind == ShapeKind.Circle)
+            {
+                var c = sh.Center * scale;
+                float r = sh.Radius * scale;
+                if (sh.Fill >= 0 && fill.A > 0f) t.FillCircle(c, r, fill);
+                if (sh.Outline >= 0 && outline.A > 0f && r > 0f)
+                {
+                    _ring.Clear();
+                    ShapeGeometry.Ellipse(_ring, c, r, r, 1f);
+                    t.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ring), true, sh.OutlineWidth * scale, outline);
+                }
+            }
+            else
+            {
+                var pts = PreparedTriangles.Scaled(sh.Points, scale);
+                if (sh.Fill >= 0 && fill.A > 0f)
+                {
+                    if (sh.Triangles == null) t.FillConvex(pts, fill);
+                    else t.FillTriangles(pts, sh.Triangles, fill);
+                }
+                if (sh.Outline >= 0 && outline.A > 0f) t.Stroke(PreparedTriangles.Scaled(sh.Points, scale), sh.Kind != ShapeKind.Line || sh.Closed, sh.OutlineWidth * scale, outline);
+            }
+            kept.End(t, scale, key);
+            TessellationBuilds++;
+        }
+        return backend.DrawPrepared(kept.Positions.AsSpan(0, kept.Count), kept.Colors.AsSpan(0, kept.Count), kept.ToSurface(m));
     }
 
     /// <summary>True when the matrix only rotates, mirrors and scales evenly (circles stay circles).</summary>

@@ -240,4 +240,44 @@ public class CachedDrawingTests
         Assert.Equal(1, other.TessellationBuilds);
         Assert.Equal(3, backend.Count(DrawKind.Triangles));
     }
+
+    // ---- figures --------------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void A_moving_figure_keeps_its_shapes_tessellation_and_draws_it_where_the_bones_are()
+    {
+        // The shipped boy running: bones turn and move, nothing is squashed or faded.
+        var host = new HeadlessHost();
+        var data = new Flushline.Engine.Anim.FigureLibrary(Path.Combine(AppContext.BaseDirectory, "content", "figures"), host.Log).Get("boy");
+        var sk = new Flushline.Engine.Anim.Skeleton(data);
+        var state = new Flushline.Engine.Anim.AnimationState(data);
+        state.SetAnimation(0, "run", true);
+        var drawer = new Flushline.Engine.Anim.FigureDrawer();
+        var backend = new RecordingRenderBackend { TakesPrepared = true };
+        var m = Matrix3x2.CreateScale(100, -100) * Matrix3x2.CreateTranslation(540, 960);
+        List<Rect> Frame()
+        {
+            state.Update(1f / 30f);
+            state.Apply(sk);
+            sk.UpdateWorldTransform();
+            backend.BeginFrame(1080, 1920, Color.White);
+            drawer.Draw(backend, sk, m, Color.White);
+            backend.EndFrame();
+            return backend.Commands.Select(c => c.Bounds).ToList();
+        }
+        // A few loops of the run show every attachment it swaps in; after that nothing is tessellated again.
+        for (int i = 0; i < 120; i++) Frame();
+        var first = Frame();
+        int built = drawer.TessellationBuilds;
+        Assert.True(built > 0);
+        Assert.All(backend.Commands, c => Assert.Equal("prepared", c.Text));
+        List<Rect> later = first;
+        for (int i = 0; i < 7; i++) later = Frame();
+        for (int i = 0; i < 100; i++) Frame();
+        Assert.Equal(built, drawer.TessellationBuilds); // the pose moved, the tessellation stayed
+        Assert.NotEqual(first, later);                  // and it is drawn where the running limbs are now
+
+        drawer.Draw(backend, sk, m, Color.White.WithAlpha(0.5f)); // a fade changes the colours: built again
+        Assert.True(drawer.TessellationBuilds > built);
+    }
 }
