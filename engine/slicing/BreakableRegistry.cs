@@ -8,6 +8,8 @@ internal sealed class BreakableRegistry
 
     public int Count => _items.Count;
 
+    public IReadOnlyList<BreakableSprite> Items => _items;
+
     public BreakableRegistry() { SpriteSlicer.WarmUp(); }
 
     public void Add(BreakableSprite b) { if (!_items.Contains(b)) _items.Add(b); }
@@ -21,4 +23,12 @@ internal sealed class BreakableRegistry
         _snapshot.AddRange(_items);
         return _snapshot;
     }
+}
+
+/// <summary>Read access to the live breakables of a host (pieces made by cuts included).</summary>
+public static class Breakables
+{
+    /// <summary>The breakables alive on <paramref name="host"/> now; iterate by index, do not keep.</summary>
+    public static IReadOnlyList<BreakableSprite> Of(Host host) =>
+        host.GetService<BreakableRegistry>()?.Items ?? (IReadOnlyList<BreakableSprite>)Array.Empty<BreakableSprite>();
 }

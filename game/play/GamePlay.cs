@@ -142,6 +142,7 @@ public partial class GamePlay : Singleton<GamePlay>
 
         var template = levelPrefabs[templateIndex];
         currentLevel = Instantiate(template);
+        currentLevel.gameObject.AddComponent<ImpactFeel>(); // heavy landings shake and thud
         cutter.Restart();
         timeCounter = currentLevel.maxTime;
         timeCounterText.text = currentLevel.maxTime.ToString();
