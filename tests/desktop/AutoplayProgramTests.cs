@@ -53,3 +53,33 @@ public class AutoplayProgramTests
         Assert.Equal(0, code);
     }
 }
+
+/// <summary>A remote fetch in a headless run: its values arrive at the same game time however fast the frames spin.</summary>
+public class HeadlessFetchTests
+{
+    [Fact]
+    public void A_slow_remote_fetch_still_brings_its_level_table_into_the_launch_that_asked()
+    {
+        // The answer takes about two seconds of real time; the loading scene reads the table at 6 s of game time,
+        // which a headless run reaches long before the answer unless it waits for it.
+        var table = "{\\\"levels\\\":[{\\\"level\\\":1,\\\"prefab\\\":2},{\\\"level\\\":2,\\\"prefab\\\":1}]}";
+        using var server = new Flushline.Tests.Data.LoopbackServer { Response = new(200, $"{{\"levels\": \"{table}\", \"level_show_ads\": 7}}", Drip: 0.02) };
+        var dir = Path.Combine(Path.GetTempPath(), "flushline-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Flushline.Engine.Host? host = null;
+        int code = Program.Run(new[] { "--data-dir", dir, "--headless", "--after", "9" }, new StringWriter(), new StringWriter(), _ => null, setUp: h =>
+        {
+            host = h;
+            h.SetService<Flushline.Engine.Sdk.IRemoteConfigService>(new Flushline.Engine.Sdk.RemoteConfigClient(
+                new Flushline.Engine.Sdk.RemoteConfigSettings { Source = server.Url, TimeoutSeconds = 30 }));
+        });
+        Assert.Equal(0, code);
+        host!.MakeCurrent();
+        try
+        {
+            Assert.Equal(7, host.Prefs.GetInt("LevelShowAds"));
+            Assert.Equal(2, Flushline.Game.RemoteConfig.instance.levelConfig.levels[0].prefab);
+        }
+        finally { host.Dispose(); }
+    }
+}
