@@ -71,7 +71,8 @@ public class AutoPlayer : Component
                 while (EventSystem.current.IsPointerOverUIObject(a) && Time.unscaledTime < coveredUntil)
                 {
                     // A full-screen ad (the app-open ad of a start) is closed once it offers its close control, as a player does.
-                    if (Flushline.Engine.Sdk.Sdks.For(host).Screen.Fullscreen is { CanClose: true, Format: not Flushline.Engine.Sdk.AdFormat.Rewarded } ad) ad.RequestClose();
+                    // (Only the SDKs the host has: asking must not install them in a run that has none.)
+                    if (host.GetService<Flushline.Engine.Sdk.SdkSet>()?.Screen.Fullscreen is { CanClose: true, Format: not Flushline.Engine.Sdk.AdFormat.Rewarded } ad) ad.RequestClose();
                     yield return null;
                 }
                 if (EventSystem.current.IsPointerOverUIObject(a))
