@@ -144,6 +144,9 @@ public static class SolveCommand
         int repeats = r.Tried - r.Candidates;
         if (repeats > 0) w.WriteLine($"  {repeats} of them repeat a shorter sequence (an action that cut nothing, or the level was over before it)");
         w.WriteLine($"  {r.Candidates} candidates, {r.Winning} win ({Percent(r.Winning, r.Candidates)}); fewest actions that win: {(r.FewestActions?.ToString(inv) ?? "none found")}; a single action wins: {(r.SingleActionWins ? "yes" : "no")}");
+        if (r.FewestActions is int best && r.Hint.Actions.Count > best)
+            w.WriteLine($"  shorter than the hint: {best} action{(best == 1 ? " wins" : "s win")}, the hint takes {r.Hint.Actions.Count} (the lint flags this)");
+        if (r.WonByNothing) w.WriteLine("  won by doing nothing (the lint flags this)");
         var groups = r.WinsByCuts();
         if (groups.Count > 0) w.WriteLine("  winning sequences by what they cut:");
         foreach (var (cuts, wins) in groups)
