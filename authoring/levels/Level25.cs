@@ -1,0 +1,19 @@
+namespace Flushline.Authoring.Levels;
+
+public sealed class Level25 : LevelDesign
+{
+    public override int Number => 25;
+    public override string Idea => "Drag the deck over the near gap, then drop the crate on the gear, which throws it into the far pit.";
+
+    public override void Build(LevelBuilder level)
+    {
+        var deck = level.Add(new DragBridge("Deck", x0: -2.6, gap: 1.4, length: 2.0, range: 2.2));
+        level.Add(new TurningGear("Gear", new Pt(0.2, 0.0), radius: 0.8, speed: -180));
+        var crate = level.Add(new HangingCrate("Crate", new Pt(0.45, 2.4), 0.9, 0.9, ropeTop: 4.6));
+        var pit = level.Add(new Pit("Pit", x0: 2.55, width: 1.2, depth: 0.92));
+        level.Character(-4.4);
+        level.Toilet(4.6);
+        level.StartZone([deck.Closed, pit.Bottom], count: 2);
+        level.Hint(deck.Close, crate.Cut);
+    }
+}
