@@ -62,7 +62,7 @@ internal static class Characters
             fig.Skin(name, Colors(look), SkinSlots(look, girl));
         }
         if (seated) SeatedIdle(fig, girl);
-        else { Idle(fig, girl); Run(fig, girl); }
+        else { Idle(fig, girl); Run(fig, girl); Wait(fig, girl); Faces(fig); }
         return fig;
     }
 
@@ -71,7 +71,8 @@ internal static class Characters
         fig.Color("line", "#2E2A3B");
         foreach (var (k, v) in Colors(look)) fig.Color(k, v);
         fig.Color("eye", "#2E2A3B").Color("white", "#FFFFFF").Color("blush", "#FF7A8A70")
-           .Color("mouth", "#B8324B").Color("tongue", "#FF8A9A").Color("glass", "#FFFFFF55").Color("shine", "#FFFFFFB0");
+           .Color("mouth", "#B8324B").Color("tongue", "#FF8A9A").Color("glass", "#FFFFFF55").Color("shine", "#FFFFFFB0")
+           .Color("sweat", "#8FD6FF").Color("tear", "#6FC3FF");
     }
 
     private static Dictionary<string, string> Colors(Look l) => new()
@@ -140,6 +141,8 @@ internal static class Characters
         f.Slot("eyes", "head", seated ? "eyesHappy" : "eyes").Slot("mouth", "head", seated ? "mouthOpen" : "mouth");
         // the ear sits in front of the hair's edge
         f.Slot("hair", "head", first.HairStyle).Slot("ear", "head", "ear").Slot("extra", "head", first.Extra).Slot("hat", "head", first.Hat);
+        // sweat or a tear over the face, shown only by the expressions
+        if (!seated) f.Slot("drop", "head", null);
         f.Slot("armF", "armF", "upperArm").Slot("foreF", "foreF", "foreArm").Slot("handF", "handF", "hand");
         // back limbs are drawn a shade darker: slot tints multiply every colour of their attachments
         foreach (var s in new[] { "armB", "foreB", "handB", "thighB", "shinB", "shoeB" }) SetTint(f, s, BackTint);
@@ -194,6 +197,7 @@ internal static class Characters
             Line("line", 0.019f, 1, [Eye1 + V(-0.032f, -0.012f), Eye1 + V(0, 0.022f), Eye1 + V(0.032f, -0.012f)]),
             Line("line", 0.019f, 1, [Eye2 + V(-0.03f, -0.012f), Eye2 + V(0, 0.022f), Eye2 + V(0.03f, -0.012f)]));
         f.Att("mouth", Line("line", 0.018f, 2, [V(0.1f, 0.11f), V(0.14f, 0.088f), V(0.18f, 0.113f)]));
+        Expressions(f, girl);
         f.Att("mouthOpen",
             Poly("mouth", 2, [V(0.09f, 0.115f), V(0.19f, 0.115f), V(0.175f, 0.075f), V(0.14f, 0.058f), V(0.105f, 0.075f)], width: 0.016f),
             Ellipse(0.14f, 0.076f, 0.026f, 0.011f, "tongue", "none"));
@@ -250,6 +254,85 @@ internal static class Characters
         f.Att("flower", Flower(-0.11f, 0.39f, 0.04f, "accent", "#FFD23F"));
         f.Att("starClip", Poly("accent", 0, Star(-0.1f, 0.385f, 0.065f, 0.45f, 100f), width: 0.016f));
     }
+
+    /// <summary>The faces of the character's reactions (eyes, mouth, and the drop of sweat or a tear).</summary>
+    private static void Expressions(Fig f, bool girl)
+    {
+        // Impatient: heavy lids, eyes turned to the way ahead, flat brows, a flat pout.
+        f.Att("eyesBored", Face(girl, (e, k) =>
+        [
+            Ellipse(e.X + 0.012f, e.Y - 0.012f, 0.027f * k, 0.028f, "eye", "none"),
+            Circle(e.X + 0.02f, e.Y - 0.004f, 0.008f, "white", "none"),
+            Line("line", 0.018f, 0, [e + V(-0.034f, 0.006f), e + V(0.034f, 0.01f)]),
+            Line("hairShade", 0.016f, 0, [e + V(-0.028f, 0.055f), e + V(0.028f, 0.05f)]),
+        ]));
+        f.Att("mouthFlat", Line("line", 0.018f, 1, [V(0.11f, 0.1f), V(0.15f, 0.098f), V(0.175f, 0.106f)]));
+        // Worried: wide eyes under brows raised at their inner ends, a wobbly mouth, a bead of sweat.
+        f.Att("eyesWorried", Face(girl, (e, k) =>
+        {
+            bool back = e == Eye1; // the inner end of the back eye is on its right, of the front eye on its left
+            float inner = back ? 1f : -1f;
+            return
+            [
+                Ellipse(e.X, e.Y, 0.031f * k, 0.047f, "eye", "none"),
+                Circle(e.X + 0.008f, e.Y + 0.018f, 0.012f, "white", "none"),
+                Line("hairShade", 0.016f, 0, [e + V(-0.028f * inner, 0.064f), e + V(0.028f * inner, 0.088f)]),
+            ];
+        }));
+        f.Att("mouthWorried", Line("line", 0.017f, 1, [V(0.1f, 0.094f), V(0.12f, 0.106f), V(0.14f, 0.094f), V(0.16f, 0.106f), V(0.18f, 0.094f)]));
+        f.Att("sweatDrop", Poly("sweat", 2, Drop(0.275f, 0.33f, 0.03f), width: 0.012f), Circle(0.268f, 0.318f, 0.007f, "white", "none"));
+        // Relief at the toilet: happy closed eyes (the seated figure's) and a wide smile.
+        f.Att("mouthSmile", Poly("mouth", 2, [V(0.095f, 0.112f), V(0.185f, 0.112f), V(0.165f, 0.08f), V(0.14f, 0.072f), V(0.115f, 0.08f)], width: 0.016f));
+        // Time ran out: sad arcs, drooping brows, a frown and a tear.
+        f.Att("eyesSad", Face(girl, (e, k) =>
+        {
+            float outer = e == Eye1 ? -1f : 1f;
+            return
+            [
+                Line("line", 0.019f, 1, [e + V(-0.03f, 0.01f), e + V(0, -0.01f), e + V(0.03f, 0.01f)]),
+                Line("hairShade", 0.016f, 0, [e + V(-0.028f * outer, 0.07f), e + V(0.028f * outer, 0.05f)]),
+            ];
+        }));
+        f.Att("mouthSad", Line("line", 0.018f, 2, [V(0.105f, 0.086f), V(0.14f, 0.108f), V(0.175f, 0.086f)]));
+        f.Att("tear", Poly("tear", 2, Drop(Eye2.X + 0.012f, Eye2.Y - 0.075f, 0.022f), width: 0.01f));
+        // Fell over: dizzy crosses and an "oh".
+        f.Att("eyesDizzy", Face(girl, (e, k) =>
+        [
+            Line("line", 0.017f, 0, [e + V(-0.026f, -0.026f), e + V(0.026f, 0.026f)]),
+            Line("line", 0.017f, 0, [e + V(-0.026f, 0.026f), e + V(0.026f, -0.026f)]),
+        ]));
+        f.Att("mouthOh", Ellipse(0.14f, 0.092f, 0.024f, 0.03f, "mouth", width: 0.016f));
+        // Stuck: narrowed eyes under brows pulled down to the middle, gritted teeth.
+        f.Att("eyesCross", Face(girl, (e, k) =>
+        {
+            float inner = e == Eye1 ? 1f : -1f;
+            return
+            [
+                Ellipse(e.X, e.Y - 0.006f, 0.028f * k, 0.026f, "eye", "none"),
+                Circle(e.X + 0.008f, e.Y + 0.002f, 0.008f, "white", "none"),
+                Line("hairShade", 0.018f, 0, [e + V(-0.03f * inner, 0.07f), e + V(0.03f * inner, 0.04f)]),
+            ];
+        }));
+        f.Att("mouthGrit", Rect(0.14f, 0.095f, 0.08f, 0.032f, 0.01f, "white", width: 0.014f),
+            Line("line", 0.01f, 0, [V(0.105f, 0.095f), V(0.175f, 0.095f)]),
+            Line("line", 0.01f, 0, [V(0.14f, 0.08f), V(0.14f, 0.11f)]));
+    }
+
+    private static System.Text.Json.Nodes.JsonObject[] Face(bool girl, Func<Vector2, float, System.Text.Json.Nodes.JsonObject[]> eye)
+    {
+        var list = new List<System.Text.Json.Nodes.JsonObject>();
+        foreach (var (e, k) in new[] { (Eye1, 0.92f), (Eye2, 1f) })
+        {
+            list.AddRange(eye(e, k));
+            if (girl) list.Add(Line("line", 0.014f, 0, [e + V(0.022f, 0.022f), e + V(0.045f, 0.04f)]));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>A drop with its point up, centred on (x, y).</summary>
+    private static Vector2[] Drop(float x, float y, float r) =>
+        [V(x, y + 1.9f * r), V(x + 0.75f * r, y + 0.55f * r), V(x + r, y - 0.15f * r), V(x + 0.6f * r, y - 0.8f * r), V(x, y - r),
+         V(x - 0.6f * r, y - 0.8f * r), V(x - r, y - 0.15f * r), V(x - 0.75f * r, y + 0.55f * r)];
 
     private static System.Text.Json.Nodes.JsonObject[] Eyes(bool girl, bool open)
     {
@@ -336,6 +419,51 @@ internal static class Characters
             a.Rot(bone, null, keys.ToArray());
         }
         a.Attach("mouth", (0, "mouthOpen"));
+    }
+
+    /// <summary>Waiting for the way to open: the front foot taps, the head tips back and the arms hang on the hips.</summary>
+    private static void Wait(Fig f, bool girl)
+    {
+        const float D = 2.4f; // 1.2 s at time scale 2
+        const string io = "sineInOut";
+        var a = f.Anim("wait", D);
+        a.Rot("footF", io, (0, 0), (0.2f, 16), (0.4f, 0), (0.6f, 16), (0.8f, 0), (1.0f, 16), (1.2f, 0), (D, 0));
+        a.Rot("shinF", io, (0, 0), (0.2f, -4), (0.4f, 0), (0.6f, -4), (0.8f, 0), (1.0f, -4), (1.2f, 0), (D, 0));
+        a.Rot("head", io, (0, 4), (D * 0.35f, 9), (D * 0.7f, 2), (D, 4));
+        a.Rot("torso", io, (0, -2), (D / 2, 2), (D, -2));
+        a.Rot("armF", io, (0, -28), (D / 2, -24), (D, -28));
+        a.Rot("foreF", io, (0, 96), (D / 2, 100), (D, 96));
+        a.Rot("armB", io, (0, 30), (D / 2, 26), (D, 30));
+        a.Rot("foreB", io, (0, -100), (D / 2, -96), (D, -100));
+        if (girl) a.Rot("tail", io, (0, -6), (D / 2, 6), (D, -6));
+    }
+
+    /// <summary>
+    /// The expressions, each an animation of the face alone (eyes, mouth, drop) played on track 1 over the body's
+    /// animation on track 0: "face_impatient", "face_worried", "face_relief", "face_timeout", "face_fall", "face_stuck".
+    /// </summary>
+    private static void Faces(Fig f)
+    {
+        void Face(string name, string eyes, string mouth, string? drop, float d = 1f)
+        {
+            var a = f.Anim(name, d);
+            a.Attach("eyes", (0, eyes));
+            a.Attach("mouth", (0, mouth));
+            a.Attach("drop", (0, drop));
+        }
+        var impatient = f.Anim("face_impatient", 2.4f);
+        impatient.Attach("eyes", (0, "eyesBored"), (1.7f, "eyesClosed"), (1.86f, "eyesBored"));
+        impatient.Attach("mouth", (0, "mouthFlat"));
+        impatient.Attach("drop", (0, null));
+        // the sweat comes and goes as the runner frets
+        var worried = f.Anim("face_worried", 0.8f);
+        worried.Attach("eyes", (0, "eyesWorried"));
+        worried.Attach("mouth", (0, "mouthWorried"), (0.4f, "mouthOpen"));
+        worried.Attach("drop", (0, "sweatDrop"));
+        Face("face_relief", "eyesHappy", "mouthSmile", null);
+        Face("face_timeout", "eyesSad", "mouthSad", "tear");
+        Face("face_fall", "eyesDizzy", "mouthOh", null);
+        Face("face_stuck", "eyesCross", "mouthGrit", "sweatDrop");
     }
 
     /// <summary>How far the hip sits below its standing height at phase p: lowest in mid-stance, highest in flight.</summary>

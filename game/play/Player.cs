@@ -58,6 +58,8 @@ public class Player : Component
     public void Move()
     {
         run = true;
+        mood = Mood.Running;
+        currentGender.AnimationState.ClearTrack(FaceTrack);
         // The drive rides on the contact callbacks, which a sleeping body stops getting: a runner never dozes off.
         rb.sleepMode = RigidbodySleepMode2D.NeverSleep;
         rb.WakeUp();
@@ -103,6 +105,7 @@ public class Player : Component
 
     protected override void Update()
     {
+        UpdateMood();
         if (!grounded || !run) return;
         if (rb.velocity.Length() < 0.5f)
         {
@@ -119,6 +122,7 @@ public class Player : Component
     public void Cry()
     {
         run = false;
+        SetMood(GamePlay.instance?.lossReason switch { "fell over" => Mood.Fell, "time ran out" => Mood.TimedOut, _ => Mood.Stuck });
         rb.centerOfMass = new Vector2(0f, 0.5f);
         rb.velocity = Vector2.Zero;
         rb.angularVelocity = 0f;
@@ -136,5 +140,69 @@ public class Player : Component
     protected override void OnDestroy()
     {
         if (runAS != null) runAS.Stop();
+    }
+
+    // ---- reactions -------------------------------------------------------------------------------------------
+
+    /// <summary>What the character's face (and pace) shows.</summary>
+    public enum Mood { Calm, Impatient, Running, Worried, Relief, TimedOut, Fell, Stuck }
+
+    /// <summary>Seconds of waiting for the way to open before the character grows impatient.</summary>
+    public const float ImpatientAfter = 1.5f;
+    /// <summary>Seconds left on the clock from which the runner is worried and runs at a quicker step.</summary>
+    public const float WorriedFrom = 3f;
+    /// <summary>How far ahead (units) the toilet is when relief shows.</summary>
+    public const float ReliefWithin = 1.4f;
+    /// <summary>Time scale of the running animation: as the game plays it, and in the last seconds.</summary>
+    public const float RunPace = 2f, WorriedPace = 2.8f;
+    /// <summary>The animation track the faces play on, over the body's.</summary>
+    public const int FaceTrack = 1;
+
+    public Mood mood { get; private set; }
+    [NonSerialized] private float _waited;
+
+    /// <summary>The face animation that shows a mood (null: the body animation's own face).</summary>
+    public static string FaceOf(Mood m) => m switch
+    {
+        Mood.Impatient => "face_impatient",
+        Mood.Worried => "face_worried",
+        Mood.Relief => "face_relief",
+        Mood.TimedOut => "face_timeout",
+        Mood.Fell => "face_fall",
+        Mood.Stuck => "face_stuck",
+        _ => null,
+    };
+
+    private void UpdateMood()
+    {
+        if (mood is Mood.TimedOut or Mood.Fell or Mood.Stuck || currentGender == null) return;
+        var gp = GamePlay.instance;
+        if (!run)
+        {
+            _waited += Time.deltaTime;
+            SetMood(_waited > ImpatientAfter ? Mood.Impatient : Mood.Calm);
+            return;
+        }
+        var target = gp?.currentLevel?.target;
+        if (target != null)
+        {
+            var d = target.transform.position - transform.position;
+            if (d.X > -0.3f && d.X < ReliefWithin && MathF.Abs(d.Y) < 1.5f) { SetMood(Mood.Relief); return; }
+        }
+        SetMood(gp != null && gp.isPlaying && gp.timeCounter <= WorriedFrom ? Mood.Worried : Mood.Running);
+    }
+
+    private void SetMood(Mood m)
+    {
+        if (m == mood || currentGender == null) return;
+        var before = mood;
+        mood = m;
+        var state = currentGender.AnimationState;
+        if (m == Mood.Impatient) state.SetAnimation(0, "wait", true).TimeScale = 2f;
+        else if (before == Mood.Impatient && m == Mood.Calm) state.SetAnimation(0, "idle", true).TimeScale = 2f;
+        if (run && state.GetCurrent(0) is { } body) body.TimeScale = m == Mood.Worried ? WorriedPace : RunPace;
+        var face = FaceOf(m);
+        if (face == null) state.ClearTrack(FaceTrack);
+        else state.SetAnimation(FaceTrack, face, true);
     }
 }
