@@ -90,8 +90,31 @@ public sealed class PreviewState
     public PreviewState(Host host)
     {
         // The preview's games are not the player's: saves, stars and settings go to a folder of its own.
-        var data = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "flushline-preview-" + Environment.ProcessId);
-        host.UseDataFolder(data);
+        if (Interlocked.Exchange(ref s_tidied, 1) == 0) RemoveLeftovers();
+        host.UseDataFolder(Folder);
+    }
+
+    private const string Prefix = "flushline-preview-";
+
+    /// <summary>The preview's own data folder for this process.</summary>
+    public static string Folder => System.IO.Path.Combine(System.IO.Path.GetTempPath(), Prefix + Environment.ProcessId);
+
+    private static int s_tidied;
+
+    /// <summary>Removes the folders earlier previews left behind (their process is gone); once per process.</summary>
+    private static void RemoveLeftovers()
+    {
+        try
+        {
+            foreach (var dir in Directory.GetDirectories(System.IO.Path.GetTempPath(), Prefix + "*"))
+            {
+                if (!int.TryParse(System.IO.Path.GetFileName(dir).AsSpan(Prefix.Length), out var pid) || pid == Environment.ProcessId) continue;
+                try { using var _ = System.Diagnostics.Process.GetProcessById(pid); continue; } // still running
+                catch (ArgumentException) { }
+                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
 
