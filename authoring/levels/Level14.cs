@@ -9,7 +9,7 @@ public sealed class Level14 : LevelDesign
     {
         level.Add(new TurningGear("Gear", new Pt(-0.7, 0.0), radius: 0.8, speed: -180));
         var crate = level.Add(new HangingCrate("Crate", new Pt(-0.45, 2.4), 0.9, 0.9, ropeTop: 4.6));
-        var pit = level.Add(new Pit("Pit", x0: 1.65, width: 1.2, depth: 0.92));
+        var pit = level.Add(new Pit("Pit", x0: 1.6, width: 1.32, depth: 0.92));
         level.Character(-4.2);
         level.Toilet(4.0);
         level.StartWhenSolved(pit);
