@@ -220,10 +220,11 @@ public static class GameScene
         GameUi.Icon("Cuts Icon", cutsPill.transform, new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(60, 0), Icons.Scissors());
         var cuts = GameUi.Label("Cuts Left", cutsPill.transform, new Vector2(1f, 0.5f), new Vector2(110, 100), new Vector2(-65, 0), "3", 68);
 
-        var hint = GameUi.Button("Hint", panel.transform, GameUi.Bottom, new Vector2(380, 150), new Vector2(-215, 150), GameUi.Yellow, "Hint", Icons.Bulb(), 58, sounds.click);
+        // Hint and Skip sit above the banner ad at the bottom of the screen, level with the menu's row.
+        var hint = GameUi.Button("Hint", panel.transform, GameUi.Bottom, new Vector2(380, 150), new Vector2(-215, 260), GameUi.Yellow, "Hint", Icons.Bulb(), 58, sounds.click);
         AdBadge(hint.transform);
         hint.onClick.AddAuthored(gp._Hint);
-        var skip = GameUi.Button("Skip", panel.transform, GameUi.Bottom, new Vector2(380, 150), new Vector2(215, 150), GameUi.Violet, "Skip", Icons.Skip(), 58, sounds.click);
+        var skip = GameUi.Button("Skip", panel.transform, GameUi.Bottom, new Vector2(380, 150), new Vector2(215, 260), GameUi.Violet, "Skip", Icons.Skip(), 58, sounds.click);
         AdBadge(skip.transform);
         skip.onClick.AddAuthored(gp._SkipLevel);
         return new Hud(panel, digits, fill, cuts, skip.gameObject);
