@@ -7,7 +7,7 @@ namespace Flushline.Desktop;
 public sealed class OptionsException(string message) : Exception(message);
 
 /// <summary>
-/// The program's options. Each option is one entry in <see cref="Specs"/> (name, value name, help, how it applies)
+/// The program's options. Each option is one entry in <see cref="Entries"/> (name, value name, help, how it applies)
 /// plus the field it sets, so adding one is a local change. Values may follow as the next argument or after '='.
 /// </summary>
 public sealed class Options
@@ -37,9 +37,9 @@ public sealed class Options
     /// <summary>Seconds waited for a screenshot when --after is not given.</summary>
     public const float DefaultScreenshotDelay = 2f;
 
-    private sealed record Spec(string Name, string? ValueName, string Help, Action<Options, string> Apply);
+    private sealed record Entry(string Name, string? ValueName, string Help, Action<Options, string> Apply);
 
-    private static readonly Spec[] Specs =
+    private static readonly Entry[] Entries =
     {
         new("--data-dir", "DIR", "keep saves and settings in DIR (default: $FLUSHLINE_DATA_DIR, else the per-user data folder)",
             (o, v) => o.DataDir = v),
@@ -79,18 +79,18 @@ public sealed class Options
             bool hasInline = false;
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; hasInline = true; }
-            var spec = Array.Find(Specs, s => s.Name == name)
+            var entry = Array.Find(Entries, s => s.Name == name)
                 ?? throw new OptionsException(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
             string value = "";
-            if (spec.ValueName != null)
+            if (entry.ValueName != null)
             {
                 if (hasInline) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                else throw new OptionsException($"{name} needs a value ({spec.ValueName})");
-                if (string.IsNullOrWhiteSpace(value)) throw new OptionsException($"{name} needs a value ({spec.ValueName})");
+                else throw new OptionsException($"{name} needs a value ({entry.ValueName})");
+                if (string.IsNullOrWhiteSpace(value)) throw new OptionsException($"{name} needs a value ({entry.ValueName})");
             }
             else if (hasInline) throw new OptionsException($"{name} takes no value");
-            spec.Apply(o, value);
+            entry.Apply(o, value);
         }
         if (o.Help) return o;
         if (o.Headless && o.ScreenshotPath != null) throw new OptionsException("--screenshot needs the window; leave out --headless");
@@ -127,7 +127,7 @@ public sealed class Options
         sb.AppendLine("       dotnet run --project desktop -- [options]");
         sb.AppendLine();
         sb.AppendLine("options:");
-        foreach (var s in Specs)
+        foreach (var s in Entries)
         {
             string left = s.ValueName == null ? s.Name : $"{s.Name} {s.ValueName}";
             sb.Append("  ").Append(left.PadRight(22)).AppendLine(s.Help);

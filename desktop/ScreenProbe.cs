@@ -116,10 +116,10 @@ internal sealed class ScreenProbe
     private static double ProcessCpuSeconds() => Environment.CpuUsage.TotalTime.TotalSeconds;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec { public long Seconds; public long Nanoseconds; }
+    private struct TimeValue { public long Seconds; public long Nanoseconds; }
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out Timespec value);
+    private static extern int ClockGetTime(int clock, out TimeValue value);
 
     private static bool s_noThreadClock = !OperatingSystem.IsLinux();
 
