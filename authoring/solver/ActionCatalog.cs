@@ -51,7 +51,7 @@ public sealed class SearchSpace
     public float[] Places = [0.12f, 0.3f, 0.5f, 0.7f, 0.88f];
     /// <summary>Angles of a swipe from straight across the part, in degrees.</summary>
     public float[] Angles = [0f, 25f, -25f];
-    /// <summary>Places along the stretch two parts share where one swipe crosses both.</summary>
+    /// <summary>Places along the stretch two side-by-side parts share where one swipe crosses both (none: no swipes through two parts).</summary>
     public float[] PairPlaces = [0.25f, 0.5f, 0.75f];
     /// <summary>Places along a drag platform's track it is dragged to (fractions from its left end to its right end).</summary>
     public float[] TrackPlaces = [0f, 0.25f, 0.5f, 0.75f, 1f];
@@ -159,16 +159,29 @@ public static class ActionCatalog
     }
 
     /// <summary>
-    /// Swipes crossing two parts that lie side by side (long axes within 30 degrees, overlapping along them): straight
-    /// across both at places along the stretch they share. Parts that do not lie so get none.
+    /// Swipes crossing two parts at once: for parts that lie side by side (long axes within 30 degrees, overlapping
+    /// along them), straight across both at places along the stretch they share; for any other two, the line through
+    /// their middles.
     /// </summary>
     private static IEnumerable<(Vector2 from, Vector2 to, Vector2 at)> Through(CuttablePart a, CuttablePart b, SearchSpace space)
     {
-        if (MathF.Abs(Vector2.Dot(a.Along, b.Along)) < MathF.Cos(MathF.PI / 6f)) yield break;
+        if (space.PairPlaces.Length == 0) yield break;
         float Lo(CuttablePart p) => p.Outline.Min(q => Vector2.Dot(q - a.Centre, a.Along));
         float Hi(CuttablePart p) => p.Outline.Max(q => Vector2.Dot(q - a.Centre, a.Along));
         float lo = MathF.Max(Lo(a), Lo(b)), hi = MathF.Min(Hi(a), Hi(b));
-        if (hi - lo < 0.05f) yield break;
+        if (MathF.Abs(Vector2.Dot(a.Along, b.Along)) < MathF.Cos(MathF.PI / 6f) || hi - lo < 0.05f)
+        {
+            // Any two parts lie on one straight line: the one through their middles, from beyond the one to beyond the other.
+            var d = b.Centre - a.Centre;
+            float len = d.Length();
+            if (len < 1e-3f) yield break;
+            d /= len;
+            float back = a.Outline.Max(q => Vector2.Dot(a.Centre - q, d)), ahead = b.Outline.Max(q => Vector2.Dot(q - b.Centre, d));
+            var start = a.Centre - d * (back + space.Reach);
+            var end = b.Centre + d * (ahead + space.Reach);
+            yield return (start, end, (a.Centre + b.Centre) * 0.5f);
+            yield break;
+        }
         float nLo = MathF.Min(a.Outline.Min(q => Vector2.Dot(q - a.Centre, a.Across)), b.Outline.Min(q => Vector2.Dot(q - a.Centre, a.Across)));
         float nHi = MathF.Max(a.Outline.Max(q => Vector2.Dot(q - a.Centre, a.Across)), b.Outline.Max(q => Vector2.Dot(q - a.Centre, a.Across)));
         foreach (var f in space.PairPlaces)

@@ -28,7 +28,11 @@ public class SolverTests
     [Fact]
     public void A_level_solved_only_by_cutting_the_crate_before_the_bridge_needs_two_actions_in_that_order()
     {
-        var r = LevelSolver.Solve(Source("crate-then-bridge.json"), Small());
+        // Swipes across one rope at a time: one straight line through both ropes cuts them together, and then the
+        // crate falls in before the bridge comes down (a one-swipe answer the full search finds).
+        var options = Small();
+        options.Space.PairPlaces = [];
+        var r = LevelSolver.Solve(Source("crate-then-bridge.json"), options);
 
         Assert.False(r.WonByNothing);
         Assert.Equal(2, r.Parts);
@@ -154,9 +158,11 @@ public class SolverTests
                 Assert.True(e.GetProperty("candidates").GetInt32() > 0);
                 Assert.Equal(0, e.GetProperty("hintActions").GetInt32());
             }
-            // One action solves neither: no fewest, no single-action win.
-            Assert.All(entries, e => Assert.Equal(JsonValueKind.Null, e.GetProperty("fewestActions").ValueKind));
-            Assert.All(entries, e => Assert.False(e.GetProperty("singleActionWins").GetBoolean()));
+            // The short bridge is never won; each entry's single-action verdict agrees with its fewest actions.
+            Assert.Equal(JsonValueKind.Null, entries[0].GetProperty("fewestActions").ValueKind);
+            Assert.Equal(0, entries[0].GetProperty("winning").GetInt32());
+            Assert.All(entries, e => Assert.Equal(e.GetProperty("fewestActions").ValueKind == JsonValueKind.Number && e.GetProperty("fewestActions").GetInt32() == 1,
+                e.GetProperty("singleActionWins").GetBoolean()));
         }
         finally { Directory.Delete(dir, true); }
     }
