@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Flushline.Engine.Storage;
 
 namespace Flushline.Engine;
 
@@ -57,11 +58,17 @@ public sealed class TemplateLoader
             }
     }
 
+    /// <summary>
+    /// The largest template or include file read (a level is a few tens of kilobytes): anything larger, and anything
+    /// that is not a regular file (a pipe, a device), is refused with the loader's error rather than read for ever.
+    /// </summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     /// <summary>Reads a template file; throws <see cref="TemplateException"/> when it is malformed.</summary>
     public GameObject LoadFile(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = RegularFile.ReadAllText(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { throw new TemplateException(path, "", "", $"cannot read the file ({e.Message})", e); }
         return Load(text, path);
     }
@@ -126,7 +133,7 @@ public sealed class TemplateLoader
         if (!_includes.TryGetValue(file, out var doc))
         {
             string text;
-            try { text = File.ReadAllText(file); }
+            try { text = RegularFile.ReadAllText(file, MaxFileBytes); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { throw ctx.Error(path, "include", $"cannot read {Quote(rel)} ({ex.Message})", ex); }
             try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
             catch (JsonException ex) { throw ctx.Error(path, "include", $"{Quote(rel)} is not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex); }

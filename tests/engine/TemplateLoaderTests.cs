@@ -196,4 +196,25 @@ public class TemplateLoaderTests
         var e = Assert.Throws<TemplateException>(() => Loader().LoadFile("levels/le\0vel.json"));
         Assert.Contains("cannot read", e.Message);
     }
+    /// <summary>A level, or a part it includes, that is a named pipe or too large: the loader's error at once, no wait.</summary>
+    [Theory]
+    [InlineData("pipe", true)]
+    [InlineData("pipe", false)]
+    [InlineData("huge", true)]
+    [InlineData("huge", false)]
+    public void A_pipe_or_an_oversized_file_in_place_of_a_level_or_include_is_an_error_and_does_not_block(string kind, bool asInclude)
+    {
+        _ = new HeadlessHost();
+        var level = IncludeFixture("parts/odd.json");
+        var odd = asInclude ? Path.Combine(Path.GetDirectoryName(level)!, "parts", "odd.json") : level;
+        if (!asInclude) File.Delete(level);
+        if (kind == "pipe") { if (!Data.SpecialFiles.Fifo(odd)) return; }
+        else using (var f = File.Create(odd)) f.SetLength(TemplateLoader.MaxFileBytes + 1);
+
+        var e = Data.SpecialFiles.WithinSeconds(10, () => Assert.Throws<TemplateException>(() => Loader().LoadFile(level)));
+        Assert.Equal(level, e.FilePath);
+        Assert.Equal(asInclude ? ("L/Part", "include") : ("", ""), (e.ObjectPath, e.Field));
+        Assert.Contains("cannot read", e.Message);
+        Assert.Contains(kind == "pipe" ? "not a regular file" : "larger than", e.Message);
+    }
 }
