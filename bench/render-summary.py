@@ -6,13 +6,16 @@ from collections import defaultdict
 
 rows = defaultdict(lambda: defaultdict(list))
 which = None
+section = ""
 for line in open(sys.argv[1]):
     m = re.match(r"######## (\w+) round", line)
     if m: which = m.group(1); continue
+    if line.startswith("== "): section = line; continue
     m = re.match(r"screen (.+?): (\d+) frames, ([\d.]+) frames/s; interval ms p50 ([\d.]+), p95 ([\d.]+), p99 ([\d.]+); main-thread work ms mean ([\d.]+)(?: \(drawing ([\d.]+)\))?, p95 ([\d.]+); other threads' CPU ms/frame ([\d.]+); (.*)", line)
     if not m or which is None: continue
     name, frames = m.group(1), int(m.group(2))
     if frames < 60 or name == "game": continue
+    if section.startswith("== lose"): name += " (left alone, no autoplay)"
     r = rows[name][which]
     alloc = re.match(r"allocated B/frame ([\d.]+) \(max (\d+)\), Aether's step ([\d.]+)", m.group(11))
     r.append(dict(fps=float(m.group(3)), p95=float(m.group(5)), work=float(m.group(7)), other=float(m.group(10)),

@@ -23,6 +23,8 @@ internal sealed class ScreenProbe
         public readonly string Name;
         public readonly FrameStats Intervals = new(), Work = new();
         public double RenderSeconds;
+        public readonly FrameStats FrameBytes = new(); // bytes per counted frame (in the stats' "seconds" slot, times 1000)
+        public int QuietFrames;
         public double OtherCpuSeconds;
         public long Bytes, AetherBytes, MaxBytes;
         public int CountedFrames;
@@ -75,6 +77,8 @@ internal sealed class ScreenProbe
             long ours = bytes - aether;
             screen.Bytes += ours;
             if (ours > screen.MaxBytes) screen.MaxBytes = ours;
+            screen.FrameBytes.Add(ours / 1000.0); // FrameStats keeps milliseconds: this keeps bytes
+            if (ours == 0) screen.QuietFrames++;
         }
     }
 
@@ -91,7 +95,7 @@ internal sealed class ScreenProbe
             sb.Append(c, $"; main-thread work ms mean {s.Work.MeanMs:0.00} (drawing {(frames > 0 ? s.RenderSeconds * 1000.0 / frames : 0):0.00}), p95 {s.Work.Percentile(95):0.00}");
             sb.Append(c, $"; other threads' CPU ms/frame {(frames > 0 ? s.OtherCpuSeconds * 1000.0 / frames : 0):0.00}");
             if (s.CountedFrames > 0)
-                sb.Append(c, $"; allocated B/frame {(double)s.Bytes / s.CountedFrames:0.0} (max {s.MaxBytes}), Aether's step {(double)s.AetherBytes / s.CountedFrames:0.0}");
+                sb.Append(c, $"; allocated B/frame {(double)s.Bytes / s.CountedFrames:0.0} (max {s.MaxBytes}), Aether's step {(double)s.AetherBytes / s.CountedFrames:0.0}; frames allocating nothing {100.0 * s.QuietFrames / s.CountedFrames:0}%, bytes p50 {s.FrameBytes.Percentile(50):0}, p95 {s.FrameBytes.Percentile(95):0}");
             else
                 sb.Append(c, $"; allocated: too few frames after the {WarmUpFrames}-frame warm-up");
             yield return sb.ToString();
