@@ -29,6 +29,8 @@ public class WorldPicture : Graphic
     protected override void OnEnable() => _picture.Invalidate();
 
     private IRenderLayers _keptBy;
+    private long _seenKey;
+    private int _seenAt = int.MinValue;
 
     protected override void OnDestroy()
     {
@@ -51,7 +53,12 @@ public class WorldPicture : Graphic
             if (backend is IRenderLayers layers)
             {
                 long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, source.transform.LocalToWorld), source.orthographicSize), w * 65536L + h);
-                if (!_picture.Shows(layers, key))
+                // While the panel's opening animation still moves or scales the rect, the key changes every frame:
+                // draw directly until it holds still for a frame, then keep that picture.
+                int frame = host.Time.FrameCount;
+                bool moving = key != _seenKey && _seenAt == frame - 1 && _picture.Valid;
+                _seenKey = key; _seenAt = frame;
+                if (!_picture.Shows(layers, key) && !moving)
                 {
                     if (layers.BeginLayer(_picture, w, h))
                     {
@@ -96,8 +103,12 @@ public class WorldPicture : Graphic
     private static readonly Comparison<Renderer> s_bySortingOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
 
     /// <summary>Forwards drawing to another backend with every coordinate shifted to the picture's corner.</summary>
-    private sealed class OffsetBackend : IRenderBackend
+    private sealed class OffsetBackend : IRenderBackend, IPreparedTriangles
     {
+        // Kept tessellations (figures) pass through with the shift folded into their matrix.
+        public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, in Matrix3x2 toSurface)
+            => Inner is IPreparedTriangles p && p.DrawPrepared(positions, colors, toSurface * Matrix3x2.CreateTranslation(Origin));
+
         public IRenderBackend Inner = null!;
         public Vector2 Origin;
         private Vector2[] _buffer = new Vector2[64];
