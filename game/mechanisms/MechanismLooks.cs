@@ -233,7 +233,7 @@ public class ChainLook : Renderer
     }
 }
 
-/// <summary>A heavy iron ball of unit diameter (its object is scaled to its size), with a shine and a ring where the chain holds it.</summary>
+/// <summary>A heavy iron ball of unit diameter (its object is scaled to its size), with a shine and a ring where the chain holds it (on the side facing its parent, the pivot).</summary>
 public class WeightLook : Renderer
 {
     [Authored("Colour of the iron")]
@@ -253,7 +253,15 @@ public class WeightLook : Renderer
         b.FillCircle(Vector2.Transform(new Vector2(0.06f, -0.06f), m), 0.38f * ppu, Color.Lerp(iron, MachineStyle.Ink, 0.3f) * color);
         b.FillCircle(Vector2.Transform(new Vector2(-0.17f, 0.17f), m), 0.12f * ppu, MachineStyle.Shine * color);
         b.FillCircle(Vector2.Transform(new Vector2(-0.05f, 0.27f), m), 0.05f * ppu, MachineStyle.Shine * color);
-        b.StrokeCircle(Vector2.Transform(new Vector2(0, 0.5f), m), 0.1f * ppu, 0.05f * ppu, MachineStyle.Ink * color);
+        // The ring the chain holds faces the pivot (the weight's parent), wherever the swing has it.
+        var up = new Vector2(0, 0.5f);
+        var parent = transform.parent;
+        if (parent != null)
+        {
+            var toPivot = transform.InverseTransformPoint(parent.position);
+            if (toPivot.LengthSquared() > 1e-6f) up = Vector2.Normalize(toPivot) * 0.5f;
+        }
+        b.StrokeCircle(Vector2.Transform(up, m), 0.1f * ppu, 0.05f * ppu, MachineStyle.Ink * color);
     }
 }
 
