@@ -112,7 +112,7 @@ public sealed class Debris : Renderer
                 for (int i = 0, n = Count(area, 0.004f, 4, 8); i < n; i++)
                 {
                     var at = Sample(removed, m);
-                    float len = R(0.07f, 0.16f), w = R(0.012f, 0.024f);
+                    float len = R(0.12f, 0.26f), w = R(0.026f, 0.042f);
                     ref var p = ref Next();
                     Quad(ref p, len, w);
                     Launch(ref p, at, velocity + normal * R(-2.2f, 2.2f) + new Vector2(R(-0.5f, 0.5f), R(1.2f, 2.6f)), R(0.6f, 1.0f));
@@ -123,7 +123,7 @@ public sealed class Debris : Renderer
                 for (int i = 0, n = Count(area, 0.004f, 5, 9); i < n; i++)
                 {
                     var at = Sample(removed, m);
-                    float s = R(0.03f, 0.065f);
+                    float s = R(0.05f, 0.1f);
                     ref var p = ref Next();
                     Chunk(ref p, s, _rng.Next(3, 5));
                     Launch(ref p, at, velocity + normal * R(-1.6f, 1.6f) + new Vector2(R(-0.6f, 0.6f), R(1.0f, 2.2f)), R(0.5f, 0.9f));
@@ -136,7 +136,7 @@ public sealed class Debris : Renderer
                     ref var p = ref Next();
                     p.Kind = Kind.Dust;
                     Launch(ref p, at, velocity * 0.3f + new Vector2(R(-0.4f, 0.4f), R(0.1f, 0.5f)), R(0.7f, MaxLife));
-                    p.A = new Vector2(R(0.05f, 0.09f), 0); // radius
+                    p.A = new Vector2(R(0.08f, 0.14f), 0); // radius
                     p.Grow = R(1.8f, 2.8f);
                     p.Fall = 0.04f; p.Drag = 2.5f;
                     p.Color = Lighter(fill, 0.2f).WithAlpha(0.55f);
@@ -147,9 +147,10 @@ public sealed class Debris : Renderer
                 {
                     var at = Sample(removed, m);
                     ref var p = ref Next();
-                    Chunk(ref p, R(0.025f, 0.05f), 3);
+                    Chunk(ref p, R(0.045f, 0.085f), 3);
                     Launch(ref p, at, velocity + normal * R(-1.8f, 1.8f) + new Vector2(R(-0.4f, 0.4f), R(0.8f, 2f)), R(0.5f, 0.8f));
-                    p.Color = Lighter(fill, 0.3f).WithAlpha(0.9f);
+                    // the blue of the edge on half of them: pale chips alone vanish against the sky
+                    p.Color = i % 2 == 0 ? outline : Lighter(fill, 0.3f).WithAlpha(1f);
                 }
                 Glint(Sample(removed, m), velocity * 0.5f);
                 break;
@@ -158,9 +159,9 @@ public sealed class Debris : Renderer
                 for (int i = 0, n = 7; i < n; i++)
                 {
                     var at = Sample(removed, m);
-                    float len = R(0.05f, 0.11f);
+                    float len = R(0.09f, 0.17f);
                     ref var p = ref Next();
-                    Quad(ref p, len, 0.008f);
+                    Quad(ref p, len, 0.016f);
                     Launch(ref p, at, velocity + dir * R(-0.9f, 0.9f) + normal * R(-0.9f, 0.9f) + new Vector2(0, R(0.2f, 0.9f)), R(0.6f, 1.1f));
                     p.Fall = 0.35f; p.Drag = 1.5f;
                     p.Spin = R(-240f, 240f);
@@ -171,7 +172,7 @@ public sealed class Debris : Renderer
                 for (int i = 0, n = Count(area, 0.005f, 3, 6); i < n; i++)
                 {
                     ref var p = ref Next();
-                    Chunk(ref p, R(0.03f, 0.05f), 4);
+                    Chunk(ref p, R(0.05f, 0.08f), 4);
                     Launch(ref p, Sample(removed, m), velocity + new Vector2(R(-1f, 1f), R(0.8f, 2f)), R(0.5f, 0.8f));
                     p.Color = fill;
                 }
@@ -252,7 +253,7 @@ public sealed class Debris : Renderer
         ref var p = ref Next();
         p.Kind = Kind.Glint;
         Launch(ref p, at, velocity, 0.35f);
-        p.A = new Vector2(0.16f, 0.018f);
+        p.A = new Vector2(0.3f, 0.03f);
         p.Fall = 0f;
         p.Spin = 90f;
         p.Color = Color.White;
@@ -346,8 +347,9 @@ public sealed class Debris : Renderer
             var (sn, cs) = MathF.SinCos(p.Angle * Mathf.Deg2Rad);
             if (p.Kind == Kind.Glint)
             {
-                // A four-pointed sparkle that swells and dies quickly.
+                // A four-pointed sparkle over a soft blue halo that swells and dies quickly.
                 float swell = MathF.Sin(MathF.PI * k);
+                ctx.Backend.FillCircle(centre, p.A.X * 0.45f * swell * ppu, new Color(0.55f, 0.8f, 1f, 0.35f * col.A));
                 var ax = new Vector2(cs, sn) * (p.A.X * swell * ppu);
                 var ay = new Vector2(-sn, cs) * (p.A.Y * ppu);
                 DrawBar(ctx, centre, ax, ay, col);
