@@ -13,6 +13,6 @@ public sealed class Level24 : LevelDesign
         level.Character(-4.0);
         level.Toilet(4.3);
         level.StartZone([deck.Closed, lift.Pressed], count: 2);
-        level.Hint(crate.Cut, deck.Close);
+        level.Hint(crate.Cut, deck.CloseOnMiddle());
     }
 }

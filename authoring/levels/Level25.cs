@@ -14,6 +14,6 @@ public sealed class Level25 : LevelDesign
         level.Character(-4.4);
         level.Toilet(4.6);
         level.StartZone([deck.Closed, pit.Bottom], count: 2);
-        level.Hint(deck.Close, crate.Cut);
+        level.Hint(deck.CloseOnMiddle(), crate.Cut);
     }
 }

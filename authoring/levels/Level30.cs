@@ -14,6 +14,6 @@ public sealed class Level30 : LevelDesign
         level.Character(-3.6);
         level.Toilet(4.5);
         level.StartZone([deck.Closed, ball.RestBox], count: 2);
-        level.Hint(deck.Close, crate.Cut);
+        level.Hint(deck.CloseOnMiddle(), crate.Cut);
     }
 }

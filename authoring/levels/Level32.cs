@@ -13,6 +13,6 @@ public sealed class Level32 : LevelDesign
         level.Character(-3.8);
         level.Toilet(4.7);
         level.StartWhenSolved(starter);
-        level.Hint(deck.Close.After(1.4), starter.Cut.After(0.8));
+        level.Hint(deck.CloseOnMiddle().After(1.4), starter.Cut.After(0.8));
     }
 }

@@ -16,6 +16,6 @@ public sealed class Level33 : LevelDesign
         level.Character(-3.8);
         level.Toilet(4.8);
         level.StartWhenSolved(starter);
-        level.Hint(weight.Cut, deck.Close, starter.Cut.After(0.5));
+        level.Hint(weight.Cut, deck.CloseOnMiddle(), starter.Cut.After(0.5));
     }
 }
