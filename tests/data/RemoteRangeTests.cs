@@ -9,10 +9,12 @@ public class RemoteRangeTests
 {
     private const string BuiltIn = "{\"levels\":[{\"level\":1,\"prefab\":1},{\"level\":2,\"prefab\":2}]}";
 
+    // The deadline is generous: a loopback answer on a machine busy with the rest of the suite can take seconds, and
+    // a fetch that timed out would keep the cached values for the wrong reason.
     private static RemoteConfig Setup(DataHost h, string source)
     {
         h.Host.App.Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        h.Host.SetService<IRemoteConfigService>(new RemoteConfigClient(new RemoteConfigSettings { Source = source, TimeoutSeconds = 5, MaxBytes = 64 * 1024 }));
+        h.Host.SetService<IRemoteConfigService>(new RemoteConfigClient(new RemoteConfigSettings { Source = source, TimeoutSeconds = 60, MaxBytes = 64 * 1024 }));
         var rc = new GameObject("RemoteConfig").AddComponent<RemoteConfig>();
         rc.levelDatas = BuiltIn;
         rc.templateCount = 2;
@@ -22,7 +24,7 @@ public class RemoteRangeTests
     private static void Fetch(DataHost h, RemoteConfig rc)
     {
         var done = rc.FetchDataAsync();
-        Assert.True(SpinWait.SpinUntil(() => h.Host.MainThread.Pending > 0, TimeSpan.FromSeconds(20)), "the fetch never completed");
+        Assert.True(SpinWait.SpinUntil(() => h.Host.MainThread.Pending > 0, TimeSpan.FromSeconds(90)), "the fetch never completed");
         h.Host.Step(1 / 60f);
         Assert.True(done.IsCompletedSuccessfully);
     }
@@ -43,6 +45,8 @@ public class RemoteRangeTests
         h.Host.Prefs.SetFloat("TimeShowAds", 40f);
         h.Host.Prefs.SetString("LevelDatas", BuiltIn);
         Fetch(h, rc);
+        var info = RemoteConfigClient.For(h.Host).Info;
+        Assert.True(info.LastFetchStatus == RemoteConfigFetchStatus.Success, $"the fetch itself failed: {info.Error}");
         Assert.Equal((4, 40f, BuiltIn), (rc.LevelShowAds, rc.TimeShowAds, rc.LevelDatas));
         Assert.Single(h.Warnings, w => w.Contains(key.StartsWith("level_show") ? "level_show_ads" : key == "levels" ? "level table" : "time_show_ads"));
         rc.LoadLevelData();
