@@ -3,7 +3,7 @@ namespace Flushline.Authoring.Levels;
 public sealed class Level11 : LevelDesign
 {
     public override int Number => 11;
-    public override string Idea => "Crate, then bridge, then ball: the bridge would cover the crate's pit, and the ball fills the last gap.";
+    public override string Idea => "The ball first, then one level swipe through the crate's rope and the bridge's: the crate, falling faster, fills its pit before the bridge's end comes down over it.";
 
     public override void Build(LevelBuilder level)
     {
@@ -14,6 +14,8 @@ public sealed class Level11 : LevelDesign
         level.Character(-4.4);
         level.Toilet(4.7);
         level.StartWhenSolved(2, bridge, ball);
-        level.Hint(crate.Cut, bridge.Cut.After(1.2), ball.Cut.After(0.4));
+        // Both ropes pass 2.52 high, the crate's over its crate and the bridge's on its way down to the plank.
+        var ropes = new Swipe(new Pt(3.15, 2.52), new Pt(-1.72, 2.52));
+        level.Hint(ball.Cut, ropes.After(0.4));
     }
 }
