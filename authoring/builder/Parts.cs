@@ -87,13 +87,14 @@ public class Drawbridge : Part
     /// gap, lying on the ground beyond it (bevelled ends to run up and down). With the defaults it reaches 1.14 past
     /// the near edge of the gap: over the ground there and 0.3 into a pit beyond it, too little to run across that pit
     /// but enough to catch a crate meant for it, which must be in place first. <paramref name="anchor"/> is the rope's
-    /// hook, its x relative to the hinge.
+    /// hook, its x relative to the hinge. The more it leans (<paramref name="tilt"/>, degrees), the sooner it is down.
     /// </summary>
-    public static Drawbridge FallingLeft(string name, double x0, double gy = LevelBuilder.UsualGroundLine, double gap = 1.6, double length = 2.74, Pt? anchor = null)
+    public static Drawbridge FallingLeft(string name, double x0, double gy = LevelBuilder.UsualGroundLine, double gap = 1.6, double length = 2.74, Pt? anchor = null,
+        double tilt = 9.0)
     {
         var a = anchor ?? new Pt(2.0, 2.8);
         var hinge = new Pt(x0 + gap, gy);
-        var part = new Drawbridge(name, hinge, length, new Pt(hinge.X + a.X, a.Y), thick: 0.16, tilt: 9.0, corner: true, bevel: true, tie: 0.45);
+        var part = new Drawbridge(name, hinge, length, new Pt(hinge.X + a.X, a.Y), thick: 0.16, tilt: tilt, corner: true, bevel: true, tie: 0.45);
         part.Cut = Swipe.Across(part.Knot, part.Anchor, at: 0.35);
         part.Holes.Add(new Hole(x0, x0 + gap, null));
         part.Rest.Add(new Box(x0 - 0.42, gy + 0.1, 0.6, 0.1));
