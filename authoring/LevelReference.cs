@@ -35,7 +35,7 @@ public static class LevelReference
             var model = new Model(Path.Combine(root, "content"));
             return new[] { (MarkdownPath, Markdown(model, root)), (SchemaPath, Schema(model)) };
         }
-        finally { host.Release(); }
+        finally { host.Dispose(); }
     }
 
     // ---- what the marks say ---------------------------------------------------------------------------------

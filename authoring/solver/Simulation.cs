@@ -84,7 +84,7 @@ public static class Simulation
             host.Scenes.Activate(GameScene.BuildIndex);
             return Watch(host, rig, actions, frame);
         }
-        finally { host.Release(); }
+        finally { host.Dispose(); }
     }
 
     private static Outcome Watch(HeadlessHost host, LevelRig rig, IReadOnlyList<PlayerAction> actions, float frame)

@@ -89,7 +89,7 @@ public static class LevelSolver
             hint = drawing == null ? new() : drawing.WorldActions().Select((c, i) => PlayerAction.Of(c, i + 1)).ToList();
             swipes.AddRange(ActionCatalog.Drags(template, options.Space));
             var report = new SolveReport { LevelFile = source.File, Parts = ActionCatalog.Parts(template).Count, Swipes = swipes.Count(a => a.Kind == ActionKind.Swipe), Drags = swipes.Count(a => a.Kind == ActionKind.Drag), Waits = options.Space.Waits.Length, Cores = options.Cores };
-            host.Release();
+            host.Dispose(); // the template is read; each run makes its own host
             _ = Content.GameSounds.Instance; // the sounds a level names are made once per process, before the workers start
 
             var fixedRuns = Play(source, [new List<PlayerAction>(), hint], options, report);
@@ -139,7 +139,7 @@ public static class LevelSolver
             report.Seconds = clock.Elapsed.TotalSeconds;
             return report;
         }
-        finally { host.Release(); }
+        finally { host.Dispose(); }
     }
 
     /// <summary>
