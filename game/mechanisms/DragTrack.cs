@@ -13,6 +13,8 @@ public class DragTrack : Renderer
     [Authored("Colour of the outline and the end stops")]
     public Color lineColor = Color.Hex("#2E2A3B");
 
+    private static readonly Color StopFace = Color.Hex("#B9C6D3");
+
     public DragTrack() { sortingOrder = 3; }
 
     public override void Draw(RenderContext ctx, Camera cam)
@@ -32,7 +34,7 @@ public class DragTrack : Renderer
         {
             var p = Vector2.Transform(new Vector2(side * half, 0f), m);
             b.FillCircle(p, 0.11f * ppu, lineColor * color);
-            b.FillCircle(p, 0.07f * ppu, Color.Hex("#B9C6D3") * color);
+            b.FillCircle(p, 0.07f * ppu, StopFace * color);
         }
     }
 }
