@@ -48,14 +48,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height)
         var path = Path.Combine(folder, FileName);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists && !Directory.Exists(path)) return null;
-            if (!info.Exists || info.Length > MaxFileBytes)
-            {
-                log.Warning($"window placement ignored: {path} is not a small file");
-                return null;
-            }
-            var p = Parse(File.ReadAllText(path), out var problem);
+            if (!File.Exists(path) && !Directory.Exists(path)) return null;
+            // Opened without blocking and refused unless it is a small regular file: a pipe here would stall the start.
+            var p = Parse(RegularFile.ReadAllText(path, MaxFileBytes), out var problem);
             if (p == null) log.Warning($"window placement ignored: {path} holds {problem}");
             return p;
         }

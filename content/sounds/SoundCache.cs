@@ -19,6 +19,9 @@ internal static class SoundCache
     private const uint Magic = 0x444E5346; // "FSND"
     private const int FormatVersion = 1;
 
+    /// <summary>Far above the whole set's size (about 10 MB); a larger file is not a cache of ours.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     public static string PathIn(string folder) => Path.Combine(folder, "sounds", $"game-sounds-r{RecipeVersion}.pcm");
 
     /// <summary>The cached clips, or null (with the reason) when the file is missing or unusable.</summary>
@@ -28,7 +31,7 @@ internal static class SoundCache
         if (!File.Exists(path)) return null;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
             return Decode(bytes);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException)

@@ -235,6 +235,23 @@ public class SoundCacheTests
     }
 
     [Fact]
+    public void A_pipe_where_the_cache_belongs_is_refused_at_once_instead_of_blocking_the_start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "flushline-tests", "sound-cache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var path = SoundCache.PathIn(folder);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!Flushline.Tests.Data.SpecialFiles.Fifo(path)) return;
+            string? problem = null;
+            var clips = Flushline.Tests.Data.SpecialFiles.WithinSeconds(10, () => SoundCache.TryRead(path, out problem));
+            Assert.Null(clips);
+            Assert.Contains("not a regular file", problem);
+        }
+        finally { try { Directory.Delete(folder, recursive: true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void The_first_start_makes_and_caches_the_sounds_and_a_damaged_cache_is_made_again_with_one_warning()
     {
         var folder = Path.Combine(Path.GetTempPath(), "flushline-tests", "sound-cache-" + Guid.NewGuid().ToString("N"));

@@ -38,15 +38,17 @@ public class WindowPlacementTests
     [InlineData("[1,2,3,4]", "not an object")]
     [InlineData("dir", "a folder in its place")]
     [InlineData("big", "a huge file")]
+    [InlineData("fifo", "a named pipe in its place")]
     public void An_unusable_placement_file_is_ignored_with_one_warning(string content, string what)
     {
         var dir = Folder();
         var path = Path.Combine(dir, WindowPlacement.FileName);
         if (content == "dir") Directory.CreateDirectory(path);
+        else if (content == "fifo") { if (!Flushline.Tests.Data.SpecialFiles.Fifo(path)) return; }
         else if (content == "big") File.WriteAllText(path, "{\"x\":1,\"y\":2,\"width\":300,\"height\":400}" + new string(' ', 10_000));
         else File.WriteAllText(path, content);
         var (log, lines) = Log();
-        Assert.Null(WindowPlacement.Load(dir, log));
+        Assert.Null(Flushline.Tests.Data.SpecialFiles.WithinSeconds(10, () => WindowPlacement.Load(dir, log)));
         var warning = Assert.Single(lines);
         Assert.Equal(LogLevel.Warning, warning.level);
         Assert.Contains("window placement ignored", warning.message);
