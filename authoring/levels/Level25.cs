@@ -9,8 +9,10 @@ public sealed class Level25 : LevelDesign
     {
         var deck = level.Add(new DragBridge("Deck", x0: -2.6, gap: 1.4, length: 2.0, range: 2.2));
         level.Add(new TurningGear("Gear", new Pt(0.2, 0.0), radius: 0.8, speed: -180));
-        var crate = level.Add(new HangingCrate("Crate", new Pt(0.45, 2.4), 0.9, 0.9, ropeTop: 4.6));
-        var pit = level.Add(new Pit("Pit", x0: 2.55, width: 1.2, depth: 0.92));
+        // The crate's diagonal (1.13) is less than the pit's width, so however the gear throws it, it cannot wedge
+        // across the pit at a slant: it always settles flat and fills the pit to just below the floor.
+        var crate = level.Add(new HangingCrate("Crate", new Pt(0.45, 2.4), 0.8, 0.8, ropeTop: 4.6));
+        var pit = level.Add(new Pit("Pit", x0: 2.55, width: 1.2, depth: 0.82));
         level.Character(-4.4);
         level.Toilet(4.6);
         level.StartZone([deck.Closed, pit.Bottom], count: 2);
