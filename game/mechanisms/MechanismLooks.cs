@@ -19,6 +19,9 @@ public static class MachineStyle
     public static readonly Color Gold = Color.Hex("#FFD23F");
     public static readonly Color GoldDark = Color.Hex("#E0A820");
     public static readonly Color Shine = Color.Hex("#FFFFFFC0");
+    public static readonly Color HazardLit = Color.Hex("#FFE27A");
+    public static readonly Color KeyHalo = Color.Hex("#FFF3B040");
+    public static readonly Color Gloss = Color.Hex("#FFFFFFB0");
 
     /// <summary>Fills a rounded rectangle given in local units, drawn through <paramref name="m"/> (local to surface).</summary>
     public static void FillBox(IRenderBackend b, in Matrix3x2 m, float ppu, Vector2 centre, Vector2 size, float radius, Color color)
@@ -291,7 +294,7 @@ public class GripLook : Renderer
         float breathe = held ? 1f : 0.75f + 0.25f * MathF.Sin(t * 4f);
         var knob = new Vector2(0.7f * MathF.Min(size.X, 0.9f), 0.26f);
         MachineStyle.FillBox(b, m, ppu, new Vector2(0, size.Y / 2 + 0.08f), knob + new Vector2(0.08f), 0.1f, MachineStyle.Ink * color);
-        MachineStyle.FillBox(b, m, ppu, new Vector2(0, size.Y / 2 + 0.08f), knob, 0.07f, (held ? Color.Hex("#FFE27A") : MachineStyle.Hazard) * color);
+        MachineStyle.FillBox(b, m, ppu, new Vector2(0, size.Y / 2 + 0.08f), knob, 0.07f, (held ? MachineStyle.HazardLit : MachineStyle.Hazard) * color);
         for (int i = -2; i <= 2; i++)
         {
             float x = i * knob.X / 6f;
@@ -333,7 +336,7 @@ public class KeyLook : Renderer
         // A soft halo that breathes.
         var centre = Vector2.Transform(Vector2.Zero, m);
         float halo = 0.5f + 0.06f * MathF.Sin(t * 3f);
-        b.FillCircle(centre, halo * ppu, Color.Hex("#FFF3B040") * color);
+        b.FillCircle(centre, halo * ppu, MachineStyle.KeyHalo * color);
         // Bow (the ring), shaft and two bits, leaning a little.
         var ink = MachineStyle.Ink * color;
         var keyGold = gold * color;
@@ -402,7 +405,7 @@ public class FallBallLook : Renderer
         b.FillCircle(c, r * ppu, ballColor * color);
         var s0 = Vector2.Transform(new Vector2(-r * 0.9f, 0), m);
         var s1 = Vector2.Transform(new Vector2(r * 0.9f, 0), m);
-        b.DrawLine(s0, s1, r * 0.32f * ppu, Color.Hex("#FFFFFFB0") * color);
+        b.DrawLine(s0, s1, r * 0.32f * ppu, MachineStyle.Gloss * color);
         b.FillCircle(Vector2.Transform(new Vector2(-r * 0.4f, r * 0.45f), m), r * 0.16f * ppu, MachineStyle.Shine * color);
         bool held = ball == null ? true : ball.held;
         if (!held) return;
