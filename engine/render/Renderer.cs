@@ -67,6 +67,17 @@ public abstract class Renderer : Component
     /// <summary>How many surface pixels one unit of a matrix's space spans (its area scale's square root).</summary>
     protected static float PixelScale(in Matrix3x2 m) => MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
 
+    /// <summary>
+    /// This object's local-to-surface matrix and its pixel scale; false when the object is squashed to nothing on
+    /// screen (then there is nothing to draw).
+    /// </summary>
+    protected bool SurfaceFrame(RenderContext ctx, Camera cam, out Matrix3x2 m, out float ppu)
+    {
+        m = LocalToSurface(ctx, cam);
+        ppu = PixelScale(m);
+        return ppu > 0f;
+    }
+
     /// <summary>Transforms points in place.</summary>
     protected static void TransformAll(List<Vector2> points, in Matrix3x2 m)
     {

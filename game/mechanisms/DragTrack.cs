@@ -19,9 +19,7 @@ public class DragTrack : Renderer
 
     public override void Draw(RenderContext ctx, Camera cam)
     {
-        var m = LocalToSurface(ctx, cam);
-        float ppu = PixelScale(m);
-        if (ppu <= 0f) return;
+        if (!SurfaceFrame(ctx, cam, out var m, out float ppu)) return;
         var b = ctx.Backend;
         float half = size.X * 0.5f;
         float w = MathF.Max(size.Y, 0.02f);

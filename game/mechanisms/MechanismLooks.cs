@@ -143,9 +143,7 @@ public class GearLook : Renderer
 
     public override void Draw(RenderContext ctx, Camera cam)
     {
-        var m = LocalToSurface(ctx, cam);
-        float ppu = PixelScale(m);
-        if (ppu <= 0f) return;
+        if (!SurfaceFrame(ctx, cam, out var m, out float ppu)) return;
         var b = ctx.Backend;
         var c = Vector2.Transform(Vector2.Zero, m);
         float outer = 0.5f, rim = outer * (1f - toothDepth);
@@ -206,9 +204,7 @@ public class ChainLook : Renderer
 
     public override void Draw(RenderContext ctx, Camera cam)
     {
-        var m = LocalToSurface(ctx, cam);
-        float ppu = PixelScale(m);
-        if (ppu <= 0f) return;
+        if (!SurfaceFrame(ctx, cam, out var m, out float ppu)) return;
         var b = ctx.Backend;
         int n = Math.Max(1, (int)(length / link));
         float step = length / n;
@@ -246,9 +242,7 @@ public class WeightLook : Renderer
 
     public override void Draw(RenderContext ctx, Camera cam)
     {
-        var m = LocalToSurface(ctx, cam);
-        float ppu = PixelScale(m);
-        if (ppu <= 0f) return;
+        if (!SurfaceFrame(ctx, cam, out var m, out float ppu)) return;
         var b = ctx.Backend;
         var c = Vector2.Transform(Vector2.Zero, m);
         b.FillCircle(c, 0.5f * ppu + 3f, MachineStyle.Ink * color);
@@ -283,9 +277,7 @@ public class GripLook : Renderer
 
     public override void Draw(RenderContext ctx, Camera cam)
     {
-        var m = LocalToSurface(ctx, cam);
-        float ppu = PixelScale(m);
-        if (ppu <= 0f) return;
+        if (!SurfaceFrame(ctx, cam, out var m, out float ppu)) return;
         var b = ctx.Backend;
         bool held = drag != null && drag.held;
         MachineStyle.Plate(b, m, size, color, hazardEnds: false);
@@ -328,9 +320,7 @@ public class KeyLook : Renderer
 
     public override void Draw(RenderContext ctx, Camera cam)
     {
-        var m = LocalToSurface(ctx, cam);
-        float ppu = PixelScale(m);
-        if (ppu <= 0f) return;
+        if (!SurfaceFrame(ctx, cam, out var m, out float ppu)) return;
         var b = ctx.Backend;
         float t = host?.Time.UnscaledTime ?? 0f;
         // A soft halo that breathes.
@@ -395,9 +385,7 @@ public class FallBallLook : Renderer
 
     public override void Draw(RenderContext ctx, Camera cam)
     {
-        var m = LocalToSurface(ctx, cam);
-        float ppu = PixelScale(m);
-        if (ppu <= 0f) return;
+        if (!SurfaceFrame(ctx, cam, out var m, out float ppu)) return;
         var b = ctx.Backend;
         var c = Vector2.Transform(Vector2.Zero, m);
         float r = radius;
