@@ -18,9 +18,8 @@ namespace Flushline.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers, IPreparedTriangles, IDisposable
 {
-    private const int RlTriangles = 0x0004;
-    // Raylib's batch holds 8192 quads (32768 vertices); stay well under it per submission.
-    private const int SubmitChunk = 3000 * 3;
+    // Vertices gathered before they are handed over (a frame of the busiest screens takes a few submissions).
+    private const int SubmitChunk = 8192 * 3;
 
     private readonly Tessellator _tess = new();
     private readonly List<Vector2> _scratch = new(256);
@@ -64,10 +63,29 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         UseBlend(premultiplied: false);
     }
 
+    private Matrix4x4 _surfaceToClip = Matrix4x4.Identity;
+
     /// <summary>Starts drawing into a render texture with the surface scale applied.</summary>
     private void BeginSurface(RenderTexture2D target)
     {
         Raylib.BeginTextureMode(target);
+        // The viewport reaches a surface's size beyond each edge, and the projection with it, so the same pixels
+        // come out: the software rasteriser clips triangles that leave the viewport on a slow path (vertex by
+        // vertex through its clipper, in small batches), and plenty of shapes cross the surface's edges a little.
+        int w = target.Texture.Width, h = target.Texture.Height;
+        Rlgl.Viewport(-w, -h, 3 * w, 3 * h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(-w, 2 * w, 2 * h, -h, 0.0, 1.0);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // Surface units to clip space for our own vertex buffers (z at 0, inside the near and far planes).
+        float k = _frameScale;
+        _surfaceToClip = new Matrix4x4(
+            2f * k / (3f * w), 0f, 0f, -1f / 3f,
+            0f, -2f * k / (3f * h), 0f, 1f / 3f,
+            0f, 0f, 0f, 0f,
+            0f, 0f, 0f, 1f);
         if (_frameScale != 1f) Rlgl.Scalef(_frameScale, _frameScale, 1f);
     }
 
@@ -419,68 +437,111 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     private void FlushIfLarge() { if (_tess.Output.Count >= SubmitChunk) Flush(); }
 
+    // Our own vertex buffers: the output goes to OpenGL in one copy per array, not vertex by vertex through rlgl.
+    private uint _vao, _vboPositions, _vboUvs, _vboColors;
+    private int _vboCapacity;
+    private int _locMvp, _locDiffuse, _locTexture;
+
+    private void EnsureBuffers(int count)
+    {
+        if (_vao != 0 && count <= _vboCapacity) return;
+        if (_vao != 0) ReleaseBuffers();
+        int capacity = Math.Max(SubmitChunk + 1024, count);
+        var locs = Rlgl.GetShaderLocsDefault();
+        _locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+        _locDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        _locTexture = locs[(int)ShaderLocationIndex.MapAlbedo];
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vboPositions = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Vector2), true);
+        Rlgl.SetVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexPosition], 2, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexPosition]);
+        _vboUvs = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Vector2), true);
+        Rlgl.SetVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexTexcoord01]);
+        _vboColors = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Rgba32), true);
+        Rlgl.SetVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor], 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor]);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        _vboCapacity = capacity;
+    }
+
+    private void ReleaseBuffers()
+    {
+        if (_vao == 0) return;
+        Rlgl.UnloadVertexBuffer(_vboPositions);
+        Rlgl.UnloadVertexBuffer(_vboUvs);
+        Rlgl.UnloadVertexBuffer(_vboColors);
+        Rlgl.UnloadVertexArray(_vao);
+        _vao = 0;
+        _vboCapacity = 0;
+    }
+
     /// <summary>
-    /// Submits the output to Raylib's batch in chunks it can hold: glyph runs on their atlas with their texture
-    /// coordinates, shapes on the atlas in use through its white corner (or on the plain white texture before any
-    /// text), so the texture changes only where the atlas does.
+    /// Submits the output: the positions, colours and texture coordinates go into our vertex buffers in one copy
+    /// each, then one draw per stretch on one texture: glyph runs on their atlas, shapes on the atlas in use through
+    /// its white corner (or on the plain white texture before any text), so the texture changes only where the
+    /// atlas does. Whatever rlgl holds is drawn first, so the order of the frame stays.
     /// </summary>
     private void Flush()
     {
         var list = _tess.Output;
         int count = list.Count - list.Count % 3;
         if (count == 0) { list.Clear(); _runs.Clear(); return; }
+        if (_uv.Length < count) Array.Resize(ref _uv, list.Positions.Length);
+
+        // Texture of each run, and the white texel for the shapes' coordinates.
+        _draws.Clear();
+        int run = 0, at = 0;
+        while (at < count)
+        {
+            FontFace? face = null;
+            int end = count;
+            if (run < _runs.Count && _runs[run].Start <= at) { face = _runs[run].Face; run++; }
+            if (run < _runs.Count) end = Math.Min(count, _runs[run].Start);
+            if (end <= at) continue;
+            bool glyphs = face != null;
+            if (glyphs) _lastFace = face;
+            var texFace = glyphs ? face : (_lastFace != null && !float.IsNaN(_lastFace.WhiteUv.X) ? _lastFace : null);
+            uint tex = texFace != null ? texFace.Font.Texture.Id : Rlgl.GetTextureIdDefault();
+            if (!glyphs) _uv.AsSpan(at, end - at).Fill(texFace != null ? texFace.WhiteUv : Vector2.Zero);
+            if (_draws.Count > 0 && _draws[^1].Texture == tex) _draws[^1] = (_draws[^1].Start, end - _draws[^1].Start, tex);
+            else _draws.Add((at, end - at, tex));
+            at = end;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        EnsureBuffers(count);
         fixed (Vector2* pos = list.Positions)
         fixed (Rgba32* col = list.Colors)
         fixed (Vector2* uv = _uv)
         {
-            int run = 0;
-            int at = 0;
-            while (at < count)
-            {
-                FontFace? face = null;
-                int end = count;
-                if (run < _runs.Count && _runs[run].Start <= at)
-                {
-                    face = _runs[run].Face;
-                    run++;
-                }
-                if (run < _runs.Count) end = Math.Min(count, _runs[run].Start);
-                if (end <= at) continue;
-                bool glyphs = face != null;
-                if (glyphs) _lastFace = face;
-                var texFace = glyphs ? face : (_lastFace != null && !float.IsNaN(_lastFace.WhiteUv.X) ? _lastFace : null);
-                uint tex = texFace != null ? texFace.Font.Texture.Id : Rlgl.GetTextureIdDefault();
-                var white = texFace != null ? texFace.WhiteUv : Vector2.Zero;
-                for (int startAt = at; startAt < end; startAt += SubmitChunk)
-                {
-                    int n = Math.Min(SubmitChunk, end - startAt);
-                    Rlgl.CheckRenderBatchLimit(n);
-                    // Twice: a draw that changes mode in Begin falls back to the plain texture, and a texture set
-                    // before Begin starts the new draw that Begin then gives the right mode.
-                    Rlgl.SetTexture(tex);
-                    Rlgl.Begin(RlTriangles);
-                    Rlgl.SetTexture(tex);
-                    if (!glyphs) Rlgl.TexCoord2f(white.X, white.Y);
-                    uint last = 0; bool any = false;
-                    for (int i = startAt; i < startAt + n; i++)
-                    {
-                        // rlgl keeps the current colour: set it only when it changes (neighbouring vertices share it often).
-                        var c = col[i];
-                        uint packed = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
-                        if (!any || packed != last) { Rlgl.Color4ub(c.R, c.G, c.B, c.A); last = packed; any = true; }
-                        if (glyphs) Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
-                        Rlgl.Vertex2f(pos[i].X, pos[i].Y);
-                    }
-                    Rlgl.End();
-                }
-                at = end;
-            }
-            Rlgl.SetTexture(0);
+            Rlgl.UpdateVertexBuffer(_vboPositions, pos, count * sizeof(Vector2), 0);
+            Rlgl.UpdateVertexBuffer(_vboUvs, uv, count * sizeof(Vector2), 0);
+            Rlgl.UpdateVertexBuffer(_vboColors, col, count * sizeof(Rgba32), 0);
         }
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        Rlgl.SetUniformMatrix(_locMvp, _surfaceToClip);
+        var white = new Vector4(1f);
+        Rlgl.SetUniform(_locDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+        int slot = 0;
+        Rlgl.SetUniform(_locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.ActiveTextureSlot(0);
+        foreach (var (start, n, tex) in _draws)
+        {
+            Rlgl.EnableTexture(tex);
+            Rlgl.DrawVertexArray(start, n);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
         _triangles += count / 3;
         list.Clear();
         _runs.Clear();
     }
+
+    private readonly List<(int Start, int Count, uint Texture)> _draws = new();
 
     private sealed class UploadedTexture { public Texture2D Texture; public int Revision; }
 
@@ -513,6 +574,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     public void Dispose()
     {
         foreach (var l in _layers.ToArray()) ReleaseLayer(l);
+        ReleaseBuffers();
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
         _fonts.Dispose();

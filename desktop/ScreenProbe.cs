@@ -8,9 +8,11 @@ namespace Flushline.Desktop;
 /// <summary>
 /// The frame-time probe behind <c>--stats</c>: frames are filed under the screen they showed (the active scene and
 /// its topmost open panel, such as "game / Victory"), and for each screen it reports frames per second, the frame
-/// interval's p50/p95/p99, the main thread's work per frame (input, step, render; before the swap), the CPU the
-/// other threads spent per frame (the software rasteriser's share under a virtual screen), and the bytes allocated
-/// on the main thread per frame after the screen's first frames, with what Aether allocated inside its step shown apart.
+/// interval's p50/p95/p99, the main thread's work per frame (input, step, render; before the swap), the main thread's
+/// CPU per frame (swap included; unlike the work's wall time it does not grow when other programs take the cores),
+/// the CPU the other threads spent per frame (the software rasteriser's share under a virtual screen), and the bytes
+/// allocated on the main thread per frame after the screen's first frames, with what Aether allocated inside its step
+/// shown apart.
 /// Recording a frame allocates nothing once a screen has been seen.
 /// </summary>
 internal sealed class ScreenProbe
@@ -25,7 +27,7 @@ internal sealed class ScreenProbe
         public double RenderSeconds;
         public readonly FrameStats FrameBytes = new(); // bytes per counted frame (in the stats' "seconds" slot, times 1000)
         public int QuietFrames;
-        public double OtherCpuSeconds;
+        public double OtherCpuSeconds, MainCpuSeconds;
         public long Bytes, AetherBytes, MaxBytes;
         public int CountedFrames;
         public Screen(string name) { Name = name; }
@@ -49,7 +51,11 @@ internal sealed class ScreenProbe
         // The rasteriser's threads work on a frame's triangles until the swap and beyond: their CPU is counted
         // from one frame's start to the next and filed under the frame before.
         double process = ProcessCpuSeconds(), thread = ThreadCpuSeconds();
-        if (_current != null) _current.OtherCpuSeconds += Math.Max(0, process - _process0 - (thread - _thread0));
+        if (_current != null)
+        {
+            _current.OtherCpuSeconds += Math.Max(0, process - _process0 - (thread - _thread0));
+            _current.MainCpuSeconds += Math.Max(0, thread - _thread0);
+        }
         _process0 = process;
         _thread0 = thread;
         _bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -93,6 +99,7 @@ internal sealed class ScreenProbe
             int frames = s.Work.Frames;
             sb.Append(c, $"screen {s.Name}: {frames} frames, {iv.FramesPerSecond:0.0} frames/s; interval ms p50 {iv.Percentile(50):0.0}, p95 {iv.Percentile(95):0.0}, p99 {iv.Percentile(99):0.0}");
             sb.Append(c, $"; main-thread work ms mean {s.Work.MeanMs:0.00} (drawing {(frames > 0 ? s.RenderSeconds * 1000.0 / frames : 0):0.00}), p95 {s.Work.Percentile(95):0.00}");
+            sb.Append(c, $"; main-thread CPU ms/frame {(frames > 0 ? s.MainCpuSeconds * 1000.0 / frames : 0):0.00}");
             sb.Append(c, $"; other threads' CPU ms/frame {(frames > 0 ? s.OtherCpuSeconds * 1000.0 / frames : 0):0.00}");
             if (s.CountedFrames > 0)
                 sb.Append(c, $"; allocated B/frame {(double)s.Bytes / s.CountedFrames:0.0} (max {s.MaxBytes}), Aether's step {(double)s.AetherBytes / s.CountedFrames:0.0}; frames allocating nothing {100.0 * s.QuietFrames / s.CountedFrames:0}%, bytes p50 {s.FrameBytes.Percentile(50):0}, p95 {s.FrameBytes.Percentile(95):0}");
