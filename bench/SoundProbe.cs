@@ -16,10 +16,15 @@ public static class SoundProbe
     public static void Generate(string[] args)
     {
         if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         var cold = Stopwatch.StartNew();
-        var first = GameSounds.Load(Folder); // nothing cached yet: makes the sounds and writes the cache
+        var first = GameSounds.Load(Folder); // nothing cached yet: makes the sounds, then writes the cache behind them
+        double ready = cold.Elapsed.TotalMilliseconds;
+        var cpuReady = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        first.CacheWrite.Wait();
         cold.Stop();
-        Console.WriteLine($"first start (cold process, JIT included): made in {first.GenerationMilliseconds:0} ms; {cold.Elapsed.TotalMilliseconds:0} ms with writing the cache");
+        Console.WriteLine($"first start (cold process, JIT included): ready in {ready:0} ms (made in {first.GenerationMilliseconds:0} ms, {cpuReady.TotalMilliseconds:0} ms of CPU); " +
+                          $"the cache written behind them by {cold.Elapsed.TotalMilliseconds:0} ms");
 
         foreach (bool parallel in new[] { true, false })
         {

@@ -1,4 +1,5 @@
 #nullable enable
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Flushline.Engine;
 
@@ -6,9 +7,9 @@ namespace Flushline.Content;
 
 /// <summary>
 /// The game's sounds, synthesised by our own code and shared by every host of the process: cut swishes, running
-/// steps, the win, lose, time-out, fall and hint effects, the button click and the music tracks. The first start
-/// makes them (about two tenths of a second, spread over the cores) and keeps them in the data folder; later starts
-/// read them back.
+/// steps, the win, lose, time-out, fall and hint effects, the button click, the sounds of the puzzle's actions and
+/// the music tracks. The first start makes them (spread over the cores; bench/README.md has the figures) and keeps
+/// them in the data folder, written behind the start; later starts read them back.
 /// </summary>
 public sealed class GameSounds
 {
@@ -107,10 +108,19 @@ public sealed class GameSounds
         if (problem != null) log.Warning($"sound cache {path} could not be used ({problem}); making the sounds again");
 
         var made = Generate(parallel: true);
-        try { SoundCache.Write(path, made.All.ToArray()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"sound cache {path} could not be written ({e.Message}); the sounds will be made again next start"); }
+        // The sounds are ready now; the cache (about 10 MB, made durable on disk) is written behind them, so the
+        // start does not wait for the disk. A start that ends before the write is through makes the sounds again.
+        var clips = made.All.ToArray();
+        made.CacheWrite = Task.Run(() =>
+        {
+            try { SoundCache.Write(path, clips); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"sound cache {path} could not be written ({e.Message}); the sounds will be made again next start"); }
+        });
         return made;
     }
+
+    /// <summary>The writing of the cache after a first start (already complete when the sounds came from the cache or no folder was given).</summary>
+    public Task CacheWrite { get; private set; } = Task.CompletedTask;
 
     /// <summary>How loud a clip is made: its loudest 400 ms (one-shots), or its integrated loudness (loops and music), in LUFS.</summary>
     private readonly record struct Level(double Lufs, bool Integrated)
@@ -123,43 +133,44 @@ public sealed class GameSounds
     internal const float PeakCeiling = 0.89f;
 
     /// <summary>
-    /// Every sound: its name, its recipe and how loud it lands. The big moments (win, time-out, ice shatter, key)
-    /// are the loudest; the constant ones (cuts, ticks, steps) sit a few dB under; the hums are a quiet bed; the
-    /// three tracks share one integrated loudness, so none jumps out when the playlist moves on.
+    /// Every sound: its name, its recipe (told whether it may spread its own work over the cores) and how loud it
+    /// lands. The big moments (win, time-out, ice shatter, key) are the loudest; the constant ones (cuts, ticks,
+    /// steps) sit a few dB under; the hums are a quiet bed; the three tracks share one integrated loudness, so none
+    /// jumps out when the playlist moves on.
     /// </summary>
-    private static readonly (string name, Func<float[]> make, Level level)[] Recipes =
+    private static readonly (string name, Func<bool, float[]> make, Level level)[] Recipes =
     {
-        ("cut_swish_1", () => SoundEffects.Swish(0.24f, 700f, 4200f, 11u), Level.Moment(-18)),
-        ("cut_swish_2", () => SoundEffects.Swish(0.30f, 500f, 3200f, 23u), Level.Moment(-18)),
-        ("cut_swish_3", () => SoundEffects.Swish(0.19f, 1100f, 5600f, 37u), Level.Moment(-18)),
-        ("steps_soft", () => SoundEffects.Steps(4, 0.30f, 160f, 2.4f, 41u), Level.Moment(-16)),
-        ("steps_hard", () => SoundEffects.Steps(4, 0.26f, 220f, 3.2f, 43u), Level.Moment(-16)),
-        ("win", SoundEffects.Win, Level.Moment(-12)),
-        ("lose", SoundEffects.Lose, Level.Moment(-13)),
-        ("time_out", SoundEffects.TimeOut, Level.Moment(-12)),
-        ("fall", SoundEffects.Fall, Level.Moment(-12.5)),
-        ("hint", SoundEffects.Hint, Level.Moment(-15.5)),
-        ("click", SoundEffects.Click, Level.Moment(-22)),
-        ("cut_wood", FeelSounds.CutWood, Level.Moment(-18)),
-        ("cut_stone", FeelSounds.CutStone, Level.Moment(-18)),
-        ("cut_ice", FeelSounds.CutIce, Level.Moment(-18)),
-        ("cut_rope", FeelSounds.CutRope, Level.Moment(-19)),
-        ("rope_snap", FeelSounds.RopeSnap, Level.Moment(-16)),
-        ("ice_shatter", FeelSounds.IceShatter, Level.Moment(-14)),
-        ("impact_wood", FeelSounds.ImpactWood, Level.Moment(-14)),
-        ("impact_stone", FeelSounds.ImpactStone, Level.Moment(-14)),
-        ("impact_ice", FeelSounds.ImpactIce, Level.Moment(-14.5)),
-        ("impact_soft", FeelSounds.ImpactSoft, Level.Moment(-15)),
-        ("impact_ball", FeelSounds.ImpactBall, Level.Moment(-14)),
-        ("countdown_tick", () => FeelSounds.CountdownTick(last: false), Level.Moment(-17)),
-        ("countdown_tick_last", () => FeelSounds.CountdownTick(last: true), Level.Moment(-15.5)),
-        ("spring", FeelSounds.Spring, Level.Moment(-15)),
-        ("button", FeelSounds.Button, Level.Moment(-18)),
-        ("door_open", FeelSounds.DoorOpen, Level.Moment(-16)),
-        ("key_pickup", FeelSounds.KeyPickup, Level.Moment(-14)),
-        ("ball_release", FeelSounds.BallRelease, Level.Moment(-18)),
-        ("gear_hum", FeelSounds.GearHum, Level.Whole(-30)),
-        ("platform_hum", FeelSounds.PlatformHum, Level.Whole(-30)),
+        ("cut_swish_1", _ => SoundEffects.Swish(0.24f, 700f, 4200f, 11u), Level.Moment(-18)),
+        ("cut_swish_2", _ => SoundEffects.Swish(0.30f, 500f, 3200f, 23u), Level.Moment(-18)),
+        ("cut_swish_3", _ => SoundEffects.Swish(0.19f, 1100f, 5600f, 37u), Level.Moment(-18)),
+        ("steps_soft", _ => SoundEffects.Steps(4, 0.30f, 160f, 2.4f, 41u), Level.Moment(-16)),
+        ("steps_hard", _ => SoundEffects.Steps(4, 0.26f, 220f, 3.2f, 43u), Level.Moment(-16)),
+        ("win", _ => SoundEffects.Win(), Level.Moment(-12)),
+        ("lose", _ => SoundEffects.Lose(), Level.Moment(-13)),
+        ("time_out", _ => SoundEffects.TimeOut(), Level.Moment(-12)),
+        ("fall", _ => SoundEffects.Fall(), Level.Moment(-12.5)),
+        ("hint", _ => SoundEffects.Hint(), Level.Moment(-15.5)),
+        ("click", _ => SoundEffects.Click(), Level.Moment(-22)),
+        ("cut_wood", _ => FeelSounds.CutWood(), Level.Moment(-18)),
+        ("cut_stone", _ => FeelSounds.CutStone(), Level.Moment(-18)),
+        ("cut_ice", _ => FeelSounds.CutIce(), Level.Moment(-18)),
+        ("cut_rope", _ => FeelSounds.CutRope(), Level.Moment(-19)),
+        ("rope_snap", _ => FeelSounds.RopeSnap(), Level.Moment(-16)),
+        ("ice_shatter", _ => FeelSounds.IceShatter(), Level.Moment(-14)),
+        ("impact_wood", _ => FeelSounds.ImpactWood(), Level.Moment(-14)),
+        ("impact_stone", _ => FeelSounds.ImpactStone(), Level.Moment(-14)),
+        ("impact_ice", _ => FeelSounds.ImpactIce(), Level.Moment(-14.5)),
+        ("impact_soft", _ => FeelSounds.ImpactSoft(), Level.Moment(-15)),
+        ("impact_ball", _ => FeelSounds.ImpactBall(), Level.Moment(-14)),
+        ("countdown_tick", _ => FeelSounds.CountdownTick(last: false), Level.Moment(-17)),
+        ("countdown_tick_last", _ => FeelSounds.CountdownTick(last: true), Level.Moment(-15.5)),
+        ("spring", _ => FeelSounds.Spring(), Level.Moment(-15)),
+        ("button", _ => FeelSounds.Button(), Level.Moment(-18)),
+        ("door_open", _ => FeelSounds.DoorOpen(), Level.Moment(-16)),
+        ("key_pickup", _ => FeelSounds.KeyPickup(), Level.Moment(-14)),
+        ("ball_release", _ => FeelSounds.BallRelease(), Level.Moment(-18)),
+        ("gear_hum", _ => FeelSounds.GearHum(), Level.Whole(-30)),
+        ("platform_hum", _ => FeelSounds.PlatformHum(), Level.Whole(-30)),
         ("music_sunny_stroll", MusicTracks.SunnyStroll, Level.Whole(MusicLufs)),
         ("music_bubble_bath", MusicTracks.BubbleBath, Level.Whole(MusicLufs)),
         ("music_quick_steps", MusicTracks.QuickSteps, Level.Whole(MusicLufs)),
@@ -199,15 +210,16 @@ public sealed class GameSounds
         void Make(int i)
         {
             var (name, make, level) = Recipes[i];
-            var data = make();
+            var data = make(parallel);
             LevelTo(data, level);
             clips[i] = AudioClip.Create(name, data, 1, Synth.Rate);
         }
         if (parallel)
         {
-            // The music tracks take longest: start them first.
+            // The music tracks take longest: start them first, each on its own worker. One recipe is taken at a time
+            // (a split of the list into ranges queued one track behind another and doubled the wait).
             var order = Enumerable.Range(0, Recipes.Length).OrderByDescending(i => Recipes[i].name.StartsWith("music", StringComparison.Ordinal)).ToArray();
-            Parallel.ForEach(order, Make);
+            Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), Make);
         }
         else for (int i = 0; i < Recipes.Length; i++) Make(i);
         return FromClips(clips, watch.Elapsed.TotalMilliseconds, "generated")
@@ -220,7 +232,7 @@ public sealed class GameSounds
         foreach (var (name, make, level) in Recipes)
         {
             var watch = Stopwatch.StartNew();
-            var data = make();
+            var data = make(false);
             double made = watch.Elapsed.TotalMilliseconds;
             LevelTo(data, level);
             yield return (name, watch.Elapsed.TotalMilliseconds, watch.Elapsed.TotalMilliseconds - made);

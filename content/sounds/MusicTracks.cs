@@ -8,26 +8,41 @@ namespace Flushline.Content;
 /// </summary>
 internal static class MusicTracks
 {
+    /// <summary>
+    /// The rendered notes of one track, by instrument, pitch and length. While <see cref="Wanted"/> is set the score
+    /// only lists the notes it asks for (a dry run: nothing is rendered or mixed).
+    /// </summary>
+    private sealed class Notes
+    {
+        public readonly Dictionary<(string, int, int), float[]> Rendered = new();
+        public List<((string, int, int) key, Func<float[]> render)>? Wanted;
+    }
+
     /// <summary>A track under construction: a loop buffer on a sixteenth-note grid with a cache of rendered notes.</summary>
     private sealed class Loop
     {
         public readonly float[] Buf;
         public readonly int Step;      // samples per sixteenth
         public readonly int Bars;
-        private readonly Dictionary<(string, int, int), float[]> _cache = new();
+        private readonly Notes _notes;
         /// <summary>When set, every part is also mixed on its own, by part name (for measuring the balance).</summary>
         public Dictionary<string, float[]>? Stems;
 
-        public Loop(int bpm, int bars)
+        public Loop(int bpm, int bars, Notes? notes)
         {
             // Whole samples per sixteenth keep every bar the same length, so the loop is exact.
             Step = (int)MathF.Round(Synth.Rate * 60f / bpm / 4f);
             Bars = bars;
-            Buf = new float[Step * 16 * bars];
+            _notes = notes ?? new Notes();
+            Buf = DryRun ? Array.Empty<float>() : new float[Step * 16 * bars];
         }
+
+        /// <summary>True while the score only lists its notes.</summary>
+        public bool DryRun => _notes.Wanted != null;
 
         public void Add(float[] sound, int step, float gain, string part = "rest")
         {
+            if (DryRun) return;
             Synth.Mix(Buf, sound, step * Step, gain, wrap: true);
             if (Stems == null) return;
             if (!Stems.TryGetValue(part, out var stem)) Stems[part] = stem = new float[Buf.Length];
@@ -36,7 +51,11 @@ internal static class MusicTracks
 
         public float[] Cached(string instrument, int midi, int steps, Func<float[]> render)
         {
-            if (!_cache.TryGetValue((instrument, midi, steps), out var s)) _cache[(instrument, midi, steps)] = s = render();
+            var key = (instrument, midi, steps);
+            if (_notes.Rendered.TryGetValue(key, out var s)) return s;
+            if (DryRun) { _notes.Wanted!.Add((key, render)); s = Array.Empty<float>(); }
+            else s = render();
+            _notes.Rendered[key] = s;
             return s;
         }
 
@@ -49,15 +68,39 @@ internal static class MusicTracks
     private static readonly int[] Pentatonic = { 0, 2, 4, 7, 9 };
 
     /// <summary>
+    /// Plays a score. With <paramref name="notesAtOnce"/> a dry run of the score first lists every note it asks
+    /// for, the notes are rendered all at once over the cores, and then the score is mixed in its own order: the
+    /// same samples as rendering each note when the score first meets it, sooner.
+    /// </summary>
+    private static float[] Perform(Func<Notes?, float[]> score, bool notesAtOnce)
+    {
+        if (!notesAtOnce) return score(null);
+        var notes = new Notes { Wanted = new() };
+        score(notes);
+        var wanted = notes.Wanted!;
+        notes.Wanted = null;
+        var made = new float[wanted.Count][];
+        Parallel.For(0, wanted.Count, i => made[i] = wanted[i].render());
+        for (int i = 0; i < made.Length; i++) notes.Rendered[wanted[i].key] = made[i];
+        return score(notes);
+    }
+
+    /// <summary>
     /// Sunny Stroll: C major, 112 BPM, a marimba walk with a plucked tune. Form A A' B A: the B phrase turns to the
     /// relative minor (Am F C G) over a walking bass while the marimba thins to quarter notes. The tune sits an
     /// octave above the arpeggio and leads it.
     /// </summary>
-    public static float[] SunnyStroll() => SunnyStroll(null);
+    public static float[] SunnyStroll() => SunnyStroll(null, null);
 
-    internal static float[] SunnyStroll(Dictionary<string, float[]>? stems)
+    /// <summary>The track, its notes rendered all at once over the cores (the same samples).</summary>
+    internal static float[] SunnyStroll(bool notesAtOnce) => Perform(notes => SunnyStroll(null, notes), notesAtOnce);
+
+    /// <summary>The track, with each of its parts also mixed on its own into <paramref name="stems"/>.</summary>
+    internal static float[] SunnyStroll(Dictionary<string, float[]>? stems) => SunnyStroll(stems, null);
+
+    private static float[] SunnyStroll(Dictionary<string, float[]>? stems, Notes? notes)
     {
-        var loop = new Loop(112, 16) { Stems = stems };
+        var loop = new Loop(112, 16, notes) { Stems = stems };
         int[][] a = { Triad(60, false), Triad(55, false), Triad(57, true), Triad(53, false) }; // C G Am F
         int[][] b = { Triad(57, true), Triad(53, false), Triad(60, false), Triad(55, false) }; // Am F C G
         var plan = new[] { a, a, b, a };
@@ -96,11 +139,17 @@ internal static class MusicTracks
     /// Bubble Bath: F major, 92 BPM, warm pads, plucked arpeggios and a glassy bell tune. Form A A' B: the B phrase
     /// is a breakdown on Bb C Am Dm (the drums and the bass drop out, the plucks thin out) before the loop comes round.
     /// </summary>
-    public static float[] BubbleBath() => BubbleBath(null);
+    public static float[] BubbleBath() => BubbleBath(null, null);
 
-    internal static float[] BubbleBath(Dictionary<string, float[]>? stems)
+    /// <summary>The track, its notes rendered all at once over the cores (the same samples).</summary>
+    internal static float[] BubbleBath(bool notesAtOnce) => Perform(notes => BubbleBath(null, notes), notesAtOnce);
+
+    /// <summary>The track, with each of its parts also mixed on its own into <paramref name="stems"/>.</summary>
+    internal static float[] BubbleBath(Dictionary<string, float[]>? stems) => BubbleBath(stems, null);
+
+    private static float[] BubbleBath(Dictionary<string, float[]>? stems, Notes? notes)
     {
-        var loop = new Loop(92, 12) { Stems = stems };
+        var loop = new Loop(92, 12, notes) { Stems = stems };
         int[][] a = { Triad(53, false), Triad(50, true), Triad(58, false), Triad(48, false) }; // F Dm Bb C
         int[][] b = { Triad(58, false), Triad(48, false), Triad(57, true), Triad(50, true) };  // Bb C Am Dm
         var plan = new[] { a, a, b };
@@ -137,11 +186,17 @@ internal static class MusicTracks
     /// Quick Steps: G major, 128 BPM, a bouncy marimba tune over a four-on-the-floor kick. Form A A' B A: the B
     /// phrase is a breakdown on Em C G D where the kick and the clap stop and the bass holds long notes.
     /// </summary>
-    public static float[] QuickSteps() => QuickSteps(null);
+    public static float[] QuickSteps() => QuickSteps(null, null);
 
-    internal static float[] QuickSteps(Dictionary<string, float[]>? stems)
+    /// <summary>The track, its notes rendered all at once over the cores (the same samples).</summary>
+    internal static float[] QuickSteps(bool notesAtOnce) => Perform(notes => QuickSteps(null, notes), notesAtOnce);
+
+    /// <summary>The track, with each of its parts also mixed on its own into <paramref name="stems"/>.</summary>
+    internal static float[] QuickSteps(Dictionary<string, float[]>? stems) => QuickSteps(stems, null);
+
+    private static float[] QuickSteps(Dictionary<string, float[]>? stems, Notes? notes)
     {
-        var loop = new Loop(128, 16) { Stems = stems };
+        var loop = new Loop(128, 16, notes) { Stems = stems };
         int[][] a = { Triad(55, false), Triad(52, true), Triad(48, false), Triad(50, false) }; // G Em C D
         int[][] b = { Triad(52, true), Triad(48, false), Triad(55, false), Triad(50, false) }; // Em C G D
         var plan = new[] { a, a, b, a };
@@ -290,6 +345,7 @@ internal static class MusicTracks
 
     private static float[] Finish(Loop loop, float echo)
     {
+        if (loop.DryRun) return loop.Buf;
         Synth.LoopEcho(loop.Buf, loop.Seconds(3), 0.3f, echo); // a dotted-eighth echo
         Synth.Normalize(loop.Buf, 0.8f); // the level is set afterwards, by integrated loudness
         return loop.Buf;

@@ -43,6 +43,7 @@ internal static class SoundCache
 
     public static void Write(string path, IReadOnlyList<AudioClip> clips)
     {
+        AtomicFile.RemoveLeftovers(path); // a start that ended mid-write left its temporary file
         AtomicFile.WriteAllBytes(path, Encode(clips));
         // Caches of older recipes are never read again: do not leave megabytes of them behind.
         var folder = Path.GetDirectoryName(path);

@@ -86,6 +86,12 @@ public class GameSoundsTests
         var again = GameSounds.Generate(parallel: false);
         Assert.Equal(Sounds.hint.Data.ToArray(), again.hint.Data.ToArray());
         Assert.Equal(Sounds.musicTracks[1].Data.ToArray(), again.musicTracks[1].Data.ToArray());
+        // Spread over the cores (each track's notes rendered all at once, then mixed in the score's order), every
+        // clip is the one the plain serial way makes, bit for bit.
+        var spread = GameSounds.Generate(parallel: true);
+        foreach (var (serial, parallel) in again.All.Zip(spread.All))
+            Assert.True(System.Runtime.InteropServices.MemoryMarshal.Cast<float, int>(serial.Data).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.Cast<float, int>(parallel.Data)),
+                $"{serial.name} made in parallel differs from the serial one");
         // A change to any recipe must come with a new cache version, or players keep hearing the old sounds from
         // their data folder: the fingerprint of what the recipes make is recorded next to the version it belongs to.
         Assert.True(RecipeFingerprints.TryGetValue(SoundCache.RecipeVersion, out var recorded),
@@ -262,8 +268,10 @@ public class SoundCacheTests
 
             var first = GameSounds.Load(folder, log);
             Assert.Equal("generated", first.Origin);
+            first.CacheWrite.Wait(); // written behind the start
             var path = SoundCache.PathIn(folder);
             Assert.True(File.Exists(path));
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
 
             var second = GameSounds.Load(folder, log);
             Assert.Equal("cache", second.Origin);
@@ -275,6 +283,7 @@ public class SoundCacheTests
             File.WriteAllBytes(path, bytes[..(bytes.Length - 100)]);
             var third = GameSounds.Load(folder, log);
             Assert.Equal("generated", third.Origin);
+            third.CacheWrite.Wait();
             var warning = Assert.Single(lines, l => l.Item1 == LogLevel.Warning).Item2;
             Assert.Contains(path, warning);
             Assert.Contains("making the sounds again", warning);
