@@ -6,7 +6,8 @@ namespace Flushline.Game;
 /// <summary>
 /// The named sounds of the puzzle's actions (<see cref="SfxNames"/>): one call per sound, each silent while sound
 /// effects are off. One-shots go through <see cref="PlaySfx"/>; the hums are shared loops that play while anything
-/// holds them and stop the moment sound effects are switched off (they start again when switched back on).
+/// holds them, fade out when the level ends (<see cref="QuietLoops"/>) and stop the moment sound effects are switched
+/// off (they start again when switched back on, and when a level runs again).
 /// </summary>
 public partial class SoundManager
 {
@@ -20,11 +21,18 @@ public partial class SoundManager
     private readonly Dictionary<string, HeldLoop> _loops = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownWarned = new(StringComparer.Ordinal);
 
+    /// <summary>Seconds a held loop takes to fade out when its level ends or is left.</summary>
+    public const float LoopFadeSeconds = 0.3f;
+
     private sealed class HeldLoop
     {
         public readonly HashSet<object> Holders = new();
         public AudioSource Source;
+        /// <summary>Fading out: nobody wants it any more, or the level is over.</summary>
+        public bool Fading;
     }
+
+    private bool _loopsQuiet;
 
     /// <summary>Gives a name its clip (several: one is drawn at random each time). The content does this when it builds the manager.</summary>
     public void RegisterSfx(string name, params AudioClip[] variants) => _named[name] = variants;
@@ -119,8 +127,26 @@ public partial class SoundManager
         SyncLoop(name, loop);
     }
 
-    /// <summary>Whether the loop <paramref name="name"/> is sounding now.</summary>
+    /// <summary>Whether the loop <paramref name="name"/> is sounding now (a loop fading out still sounds).</summary>
     public bool IsLoopPlaying(string name) => _loops.TryGetValue(name, out var loop) && loop.Source != null && loop.Source.isPlaying;
+
+    /// <summary>
+    /// The level is over (its result panel opens) or left: the held loops fade out over <see cref="LoopFadeSeconds"/>
+    /// and stay silent, however many still hold them (the machines may keep turning behind the panel), until
+    /// <see cref="AllowLoops"/>.
+    /// </summary>
+    public void QuietLoops()
+    {
+        _loopsQuiet = true;
+        SyncLoops();
+    }
+
+    /// <summary>A level runs again: the loops its machines hold sound again.</summary>
+    public void AllowLoops()
+    {
+        _loopsQuiet = false;
+        SyncLoops();
+    }
 
     private void SyncLoops()
     {
@@ -131,22 +157,42 @@ public partial class SoundManager
     {
         // A holder destroyed without letting go (its level copy went) no longer counts.
         loop.Holders.RemoveWhere(h => h is EngineObject o && o == null);
-        bool want = loop.Holders.Count > 0 && sfx && _named.TryGetValue(name, out var clips) && clips.Length > 0;
+        bool want = loop.Holders.Count > 0 && sfx && !_loopsQuiet && _named.TryGetValue(name, out var clips) && clips.Length > 0;
         bool playing = loop.Source != null && loop.Source.isPlaying && loop.Source.clip != null && _named.TryGetValue(name, out var mine) && Array.IndexOf(mine, loop.Source.clip) >= 0;
-        if (want && !playing)
+        if (want)
         {
-            loop.Source = PlaySfx(_named[name][0], 0f, HumVolume);
-            if (loop.Source != null) loop.Source.loop = true;
+            if (!playing)
+            {
+                loop.Source = PlaySfx(_named[name][0], 0f, HumVolume);
+                if (loop.Source != null) loop.Source.loop = true;
+            }
+            else if (loop.Fading) loop.Source.volume = HumVolume; // wanted again before it faded away
+            loop.Fading = false;
         }
-        else if (!want && loop.Source != null)
+        else if (loop.Source != null)
         {
+            // Sound effects switched off silence it at once; otherwise it fades out (see Update).
+            if (playing && sfx) { loop.Fading = true; return; }
             if (playing) loop.Source.Stop();
             loop.Source = null;
+            loop.Fading = false;
         }
     }
 
     protected override void Update()
     {
-        if (_loops.Count > 0) SyncLoops();
+        if (_loops.Count == 0) return;
+        SyncLoops();
+        // Sound runs on the wall clock, so the fade does too.
+        float step = HumVolume / LoopFadeSeconds * Time.unscaledDeltaTime;
+        foreach (var loop in _loops.Values)
+        {
+            if (!loop.Fading || loop.Source == null) continue;
+            loop.Source.volume = Mathf.MoveTowards(loop.Source.volume, 0f, step);
+            if (loop.Source.volume > 0f) continue;
+            loop.Source.Stop();
+            loop.Source = null;
+            loop.Fading = false;
+        }
     }
 }

@@ -141,6 +141,7 @@ public partial class GamePlay : Singleton<GamePlay>
         }
 
         var template = levelPrefabs[templateIndex];
+        SoundManager.instance?.AllowLoops(); // the machines of the new copy hum
         currentLevel = Instantiate(template);
         currentLevel.gameObject.AddComponent<ImpactFeel>(); // heavy landings shake and thud
         cutter.Restart();
@@ -207,6 +208,7 @@ public partial class GamePlay : Singleton<GamePlay>
         isPlaying = false;
         canCut = false;
         currentLevel.player.VeDich();
+        SoundManager.instance?.QuietLoops(); // the machines' hums fade behind the result panel
         RateWin();
         if (victoryCamera != null) victoryCamera.position = currentLevel.target.transform.position + new Vector2(-1f, 0.5f);
         victoryUI.SetActive(true);
@@ -231,6 +233,7 @@ public partial class GamePlay : Singleton<GamePlay>
         isPlaying = false;
         canCut = false;
         currentLevel.player.Cry();
+        SoundManager.instance?.QuietLoops();
         loseUI.Open(levelId == currentLevelId, userData.currentSkin);
         gamePlayUI.SetActive(false);
         NimboBridge.instance?.ShowInterstitial("Lose", null, false);
@@ -245,6 +248,7 @@ public partial class GamePlay : Singleton<GamePlay>
             levelText.text = "Level " + (currentLevelId + 1);
             isPlaying = false;
             canCut = false;
+            SoundManager.instance?.QuietLoops();
             if (currentLevel != null) Destroy(currentLevel.gameObject);
             currentLevel = null;
             mainUI.SetActive(true);

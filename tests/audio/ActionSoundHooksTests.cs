@@ -88,6 +88,45 @@ public class ActionSoundHooksTests
         Assert.Contains(sound, heard);
     }
 
+    [Theory]
+    [InlineData("won")]
+    [InlineData("lost")]
+    [InlineData("left")]
+    public void The_machines_hum_fades_when_the_level_ends_and_returns_only_when_a_level_runs_again(string end)
+    {
+        var file = Flushline.Tests.Levels.Shipped.Files[14 - 1]; // the gear's teaching level
+        using var rig = new PlayRig(prepare: p => p.Levels[0] = GameScene.LevelLoader(Flushline.Tests.Levels.Shipped.ContentPath).LoadFile(file).GetComponent<Level>()!);
+        rig.Play();
+        var sm = SoundManager.instance!;
+        var hum = Assert.Single(sm.asPool, s => s.isPlaying && s.clip?.name == SfxNames.GearHum);
+        Assert.Equal(SoundManager.HumVolume, hum.volume);
+        PlayRig.Freeze(rig.Level.player);
+        rig.Gp._Go();
+        rig.Host.RunFrames(2);
+
+        if (end == "won") rig.Gp.Finish();
+        else if (end == "lost") rig.Gp.Lost(false);
+        else rig.Gp._Back2Main();
+        rig.Host.RunSeconds(SoundManager.LoopFadeSeconds / 2);
+        Assert.True(hum.isPlaying, "the hum was cut off instead of fading");
+        Assert.InRange(hum.volume, 0.2f * SoundManager.HumVolume, 0.8f * SoundManager.HumVolume);
+        rig.Host.RunSeconds(SoundManager.LoopFadeSeconds);
+        Assert.False(sm.IsLoopPlaying(SfxNames.GearHum));
+        Assert.DoesNotContain(sm.asPool, s => s.isPlaying && s.clip?.name == SfxNames.GearHum);
+
+        // Behind the panel the gears may keep turning; switching the effects off and on does not wake the hum.
+        sm.SetSfx(false);
+        sm.SetSfx(true);
+        rig.Host.RunSeconds(1f);
+        Assert.False(sm.IsLoopPlaying(SfxNames.GearHum));
+
+        if (end == "left") rig.Gp._LoadCurrentLevel();
+        else rig.Gp.ReloadLevel();
+        rig.Host.RunFrames(2);
+        Assert.True(sm.IsLoopPlaying(SfxNames.GearHum));
+        Assert.Contains(sm.asPool, s => s.isPlaying && s.clip?.name == SfxNames.GearHum && s.volume == SoundManager.HumVolume);
+    }
+
     [Fact]
     public void A_turning_gear_hums_while_its_level_lives()
     {
@@ -101,7 +140,7 @@ public class ActionSoundHooksTests
         host.RunFrames(2);
         Assert.True(sm.IsLoopPlaying(SfxNames.GearHum));
         EngineObject.Destroy(level);
-        host.RunFrames(2);
+        host.RunSeconds(SoundManager.LoopFadeSeconds + 0.05f);
         Assert.False(sm.IsLoopPlaying(SfxNames.GearHum));
     }
 }

@@ -152,6 +152,8 @@ public class NamedSoundsTests
         Assert.True(sm.IsLoopPlaying(SfxNames.GearHum)); // gear B still turns
         EngineObject.Destroy(gearB); // its level copy goes without letting go
         host.RunFrames(2);
+        Assert.True(sm.IsLoopPlaying(SfxNames.GearHum)); // fading out, not cut off
+        host.RunSeconds(SoundManager.LoopFadeSeconds);
         Assert.False(sm.IsLoopPlaying(SfxNames.GearHum));
         Assert.Empty(Playing(sm));
     }
