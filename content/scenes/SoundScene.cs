@@ -5,9 +5,9 @@ using Flushline.Game;
 namespace Flushline.Content;
 
 /// <summary>
-/// The sound board: a button for every effect, the music tracks and volume changes, the settings switches of both
-/// kinds, and a live list of the manager's pool (clip, volume, state, position), which shows what plays even on a
-/// machine without speakers.
+/// The sound board: a button for every effect the game has (a loop is held while its button is on), the music
+/// tracks and volume changes, the settings switches of both kinds, and a live list of the manager's pool (clip,
+/// volume, state, position), which shows what plays even on a machine without speakers.
 /// </summary>
 public static class SoundScene
 {
@@ -40,42 +40,59 @@ public static class SoundScene
         ui.Label("Title", ui.Root, new Vector2(0, -80), new Vector2(1000, 90), "Sound board", 68, heavy: true);
         var status = ui.Label("Output", ui.Root, new Vector2(0, -150), new Vector2(1000, 50), "", 32, heavy: false);
 
-        // ---- effects ----
-        var fx = ui.Panel("Effects", new Vector2(0, -190), new Vector2(1020, 560), "Effects");
-        (string label, AudioClip clip, Color color)[] effects =
+        // ---- effects: every clip the game has, from its one list (a new sound shows up here by itself) ----
+        var clips = sounds.Effects.ToArray();
+        const int columns = 4;
+        int rows = (clips.Length + 1 + columns - 1) / columns; // and the random cut
+        float effectsHeight = 118f + (rows - 1) * 66f + 60f;
+        var fx = ui.Panel("Effects", new Vector2(0, -190), new Vector2(1020, effectsHeight), "Effects");
+        var buttonSize = new Vector2(236, 58);
+        for (int i = 0; i < clips.Length; i++)
         {
-            ("Swish 1", sounds.cutSwishes[0], Coral), ("Swish 2", sounds.cutSwishes[1], Coral), ("Swish 3", sounds.cutSwishes[2], Coral),
-            ("Steps soft", sounds.steps[0], Teal), ("Steps hard", sounds.steps[1], Teal), ("Click", sounds.click, Mist),
-            ("Win", sounds.win, Leaf), ("Lose", sounds.lose, Violet), ("Time out", sounds.timeOut, Sun),
-            ("Fall", sounds.fall, Blue), ("Hint", sounds.hint, Pink),
-        };
-        for (int i = 0; i < effects.Length; i++)
-        {
-            var (label, clip, color) = effects[i];
-            var b = ui.Button(label, fx, Grid(i, 3, -150, 110), new Vector2(300, 92), color);
-            b.onClick.AddListener(() => SoundManager.instance?.PlaySfx(clip, 0f, SoundManager.DefaultSfxVolume));
+            var clip = clips[i];
+            string label = Label(clip.name);
+            var b = ui.Button(label, fx, Grid(i, columns, 248f, -118, 66), buttonSize, Tint(clip.name), fontSize: 28);
+            if (SfxNames.Loops.Contains(clip.name))
+            {
+                // A loop is held while its button is on, as a machine holds it.
+                var text = b.GetComponentInChildren<Text>();
+                bool on = false;
+                string name = clip.name;
+                b.onClick.AddListener(() =>
+                {
+                    var sm = SoundManager.instance;
+                    if (sm == null) return;
+                    on = !on;
+                    if (on) sm.HoldLoop(name, b); else sm.ReleaseLoop(name, b);
+                    text.text = on ? label + ": on" : label;
+                });
+            }
+            else b.onClick.AddListener(() => SoundManager.instance?.PlaySfx(clip, 0f, SoundManager.DefaultSfxVolume));
         }
-        var random = ui.Button("Random cut", fx, Grid(11, 3, -150, 110), new Vector2(300, 92), Coral);
+        var random = ui.Button("Random cut", fx, Grid(clips.Length, columns, 248f, -118, 66), buttonSize, Coral, fontSize: 28);
         random.onClick.AddListener(() => SoundManager.instance?.PlayRndSfx(sounds.cutSwishes));
+        float y = -190 - effectsHeight - 20;
 
         // ---- music ----
-        var music = ui.Panel("Music", new Vector2(0, -770), new Vector2(1020, 340), "Music");
-        string[] titles = { "Sunny Stroll", "Bubble Bath", "Quick Steps" };
-        for (int i = 0; i < 3; i++)
+        var music = ui.Panel("Music", new Vector2(0, y), new Vector2(1020, 260), "Music");
+        var trackButtons = new Vector2(300, 64);
+        for (int i = 0; i < sounds.musicTracks.Length; i++)
         {
             var track = sounds.musicTracks[i];
-            ui.Button(titles[i], music, Grid(i, 3, -150, 110), new Vector2(300, 92), Violet)
+            ui.Button(TrackTitle(track.name), music, Grid(i, 3, 330f, -118, 80), trackButtons, Violet)
                 .onClick.AddListener(() => SoundManager.instance?.PlayBGMusics(new[] { track }));
         }
-        ui.Button("All tracks", music, Grid(3, 3, -150, 110), new Vector2(300, 92), Blue)
+        int next = sounds.musicTracks.Length;
+        ui.Button("All tracks", music, Grid(next, 3, 330f, -118, 80), trackButtons, Blue)
             .onClick.AddListener(() => SoundManager.instance?.PlayBGMusics(sounds.musicTracks));
-        ui.Button("Half volume", music, Grid(4, 3, -150, 110), new Vector2(300, 92), Mist)
+        ui.Button("Half volume", music, Grid(next + 1, 3, 330f, -118, 80), trackButtons, Mist)
             .onClick.AddListener(() => SoundManager.instance?.ChangeMusicVolume(0.5f));
-        ui.Button("Full volume", music, Grid(5, 3, -150, 110), new Vector2(300, 92), Mist)
+        ui.Button("Full volume", music, Grid(next + 2, 3, 330f, -118, 80), trackButtons, Mist)
             .onClick.AddListener(() => SoundManager.instance?.ChangeMusicVolume(1f));
+        y -= 260 + 20;
 
         // ---- settings ----
-        var settings = ui.Panel("Settings", new Vector2(0, -1130), new Vector2(1020, 370), "Settings");
+        var settings = ui.Panel("Settings", new Vector2(0, y), new Vector2(1020, 370), "Settings");
         ui.SettingSwitch("Music", settings, new Vector2(-240, -125), SettingToggle.ESetting.music);
         ui.SettingSwitch("Effects", settings, new Vector2(-240, -207), SettingToggle.ESetting.sfx);
         ui.SettingSwitch("Vibration", settings, new Vector2(-240, -289), SettingToggle.ESetting.vibration);
@@ -83,9 +100,10 @@ public static class SoundScene
         ui.OnOff("Haptics", settings, new Vector2(255, -207), ESetting.HAPTIC);
         ui.Button("Vibrate", settings, new Vector2(255, -289), new Vector2(420, 70), Sun)
             .onClick.AddListener(() => SoundManager.instance?.Vibrate(50));
+        y -= 370 + 20;
 
         // ---- live sources ----
-        var list = ui.Panel("Sources", new Vector2(0, -1520), new Vector2(1020, 385), "Sources");
+        var list = ui.Panel("Sources", new Vector2(0, y), new Vector2(1020, 385), "Sources");
         var board = canvasObj.AddComponent<SoundBoardList>();
         board.status = status;
         for (int i = 0; i < SoundBoardList.Rows; i++)
@@ -101,8 +119,37 @@ public static class SoundScene
         }
     }
 
-    private static Vector2 Grid(int index, int columns, float top, float rowStep) =>
-        new((index % columns - (columns - 1) * 0.5f) * 330f, top - index / columns * rowStep);
+    private static Vector2 Grid(int index, int columns, float columnStep, float top, float rowStep) =>
+        new((index % columns - (columns - 1) * 0.5f) * columnStep, top - index / columns * rowStep);
+
+    /// <summary>A clip's name as a button says it: "countdown_tick_last" is "Countdown tick last".</summary>
+    private static string Label(string clipName)
+    {
+        var words = clipName.Replace('_', ' ');
+        return words.Length == 0 ? words : char.ToUpperInvariant(words[0]) + words[1..];
+    }
+
+    /// <summary>A track's title from its clip name: "music_quick_steps" is "Quick Steps".</summary>
+    private static string TrackTitle(string clipName)
+    {
+        var words = (clipName.StartsWith("music_", StringComparison.Ordinal) ? clipName[6..] : clipName).Split('_', StringSplitOptions.RemoveEmptyEntries);
+        return string.Join(' ', words.Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
+    }
+
+    /// <summary>One colour per family of sounds, so the board reads in groups; a sound of a new family is plain.</summary>
+    private static Color Tint(string clipName) => clipName switch
+    {
+        _ when clipName.StartsWith("cut_", StringComparison.Ordinal) || clipName is SfxNames.RopeSnap or SfxNames.IceShatter => Coral,
+        _ when clipName.StartsWith("steps_", StringComparison.Ordinal) => Teal,
+        _ when clipName.StartsWith("impact_", StringComparison.Ordinal) => Blue,
+        _ when clipName.StartsWith("countdown_", StringComparison.Ordinal) || clipName == "time_out" => Sun,
+        "win" => Leaf,
+        "lose" or "fall" => Violet,
+        "hint" => Pink,
+        _ when SfxNames.Loops.Contains(clipName) => Mist,
+        SfxNames.Spring or SfxNames.Button or SfxNames.DoorOpen or SfxNames.KeyPickup or SfxNames.BallRelease => Sun,
+        _ => Mist,
+    };
 
     /// <summary>Soft bubbles behind the board (the camera shake of a vibration shows on them).</summary>
     private static void Bubbles()
@@ -166,7 +213,7 @@ public static class SoundScene
             return img.transform;
         }
 
-        public Button Button(string label, Transform parent, Vector2 pos, Vector2 size, Color color)
+        public Button Button(string label, Transform parent, Vector2 pos, Vector2 size, Color color, float fontSize = 36)
         {
             var img = Image(label + " Button", parent, pos, size, color, ImageShape.RoundedRectangle, 30f);
             img.raycastTarget = true;
@@ -178,8 +225,11 @@ public static class SoundScene
             var b = img.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
             img.gameObject.AddComponent<ButtonClick>();
-            var t = Label(label + " Label", img.transform, Vector2.Zero, size - new Vector2(20, 10), label, 36, heavy: true, anchor: new Vector2(0.5f, 0.5f));
+            var t = Label(label + " Label", img.transform, Vector2.Zero, size - new Vector2(20, 10), label, fontSize, heavy: true, anchor: new Vector2(0.5f, 0.5f));
             t.color = Ink;
+            t.wrap = false;
+            t.autoSize = true; // a long name shrinks to fit its button
+            t.minFontSize = 16f;
             return b;
         }
 

@@ -41,6 +41,9 @@ public static class SfxNames
         ImpactBall, CountdownTick, CountdownTickLast, Spring, Button, DoorOpen, KeyPickup, BallRelease, GearHum, PlatformHum,
     };
 
+    /// <summary>The names that are loops, held while a machine runs (<see cref="SoundManager.HoldLoop"/>) rather than played once.</summary>
+    public static IReadOnlyList<string> Loops { get; } = new[] { GearHum, PlatformHum };
+
     /// <summary>The sound of a cut through <paramref name="material"/>, or null for a plain breakable (the blade's swish says it all).</summary>
     public static string Cut(BreakableMaterial material) => material switch
     {

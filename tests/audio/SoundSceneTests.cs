@@ -65,6 +65,35 @@ public class SoundSceneTests
     }
 
     [Fact]
+    public void Every_sound_the_game_has_is_on_the_board_and_a_loop_is_held_while_its_button_is_on()
+    {
+        var host = Open();
+        var sm = SoundManager.instance!;
+        var heard = new HashSet<string>();
+        void Listen() { foreach (var s in sm.asPool) if (s.isPlaying && s.clip != null) heard.Add(s.clip.name); }
+        foreach (var panel in new[] { "Effects", "Music" })
+            foreach (var button in Find(host, panel).GetComponentsInChildren<Button>())
+            {
+                if (button.gameObject.Name.Contains("volume", StringComparison.Ordinal)) continue;
+                Tap(host, button.gameObject.Name);
+                Listen();
+                host.RunSeconds(1.2f); // a track fades the last one out before it starts
+                Listen();
+            }
+        var missing = GameSounds.Instance.All.Select(c => c.name).Where(n => !heard.Contains(n)).ToList();
+        Assert.True(missing.Count == 0, "not on the sound board: " + string.Join(", ", missing));
+
+        // The hums were switched on above and still loop; a second tap lets go.
+        foreach (var hum in SfxNames.Loops) Assert.True(sm.IsLoopPlaying(hum), $"{hum} stopped by itself");
+        var on = Find(host, "Effects").GetComponentsInChildren<Button>()
+            .Where(b => b.GetComponentInChildren<Text>()!.text.EndsWith(": on", StringComparison.Ordinal)).Select(b => b.gameObject.Name).ToList();
+        Assert.Equal(SfxNames.Loops.Count, on.Count);
+        foreach (var name in on) Tap(host, name);
+        host.RunSeconds(SoundManager.LoopFadeSeconds + 0.1f);
+        foreach (var hum in SfxNames.Loops) Assert.False(sm.IsLoopPlaying(hum));
+    }
+
+    [Fact]
     public void The_switches_store_the_settings_and_show_them()
     {
         var host = Open();
