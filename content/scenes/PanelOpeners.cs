@@ -115,27 +115,43 @@ public static class PanelOpeners
     [PanelOpener("settings", "the settings over the main menu")]
     private static void OpenSettings(Host host) => Panels(host).settings.SetActive(true);
 
-    [PanelOpener("victory", "the victory panel over the level the record is at, as after its win (nothing is stored)")]
-    private static void OpenVictory(Host host)
+    [PanelOpener("victory", "the victory panel over the level the record is at, as after its win in par (nothing is stored)")]
+    private static void OpenVictory(Host host) => OpenVictory(host, null);
+
+    /// <summary>Opens the victory panel as after a win; <paramref name="then"/> runs once it is open.</summary>
+    private static void OpenVictory(Host host, Action then)
     {
         var gp = LoadProgressLevel();
         var level = gp.currentLevel;
-        if (level == null) { gp.hetLevelUI.SetActive(true); return; }
-        level.player.VeDich();
-        if (gp.victoryCamera != null) gp.victoryCamera.position = level.target.transform.position + new System.Numerics.Vector2(-1f, 0.5f);
+        if (level == null) { gp.hetLevelUI.SetActive(true); then?.Invoke(); return; }
+        // As a win leaves the level: the tutorial gone, the runner seated on the toilet, the stars of a win in par.
+        // The level's parts take their first frame before the toilet is seated (it dresses its figures then).
         gp.gamePlayUI.SetActive(false);
         var bar = Panels(host).skinBar;
         if (bar != null) bar.lookOnly = true;
+        level.CloseTut();
+        gp.StartCoroutine(ShowWin(gp, level, then));
+    }
+
+    private static System.Collections.IEnumerator ShowWin(GamePlay gp, Level level, Action then)
+    {
+        yield return null;
+        if (gp.currentLevel != level) yield break;
+        if (level.target != null) level.target.Seat();
+        level.player.VeDich();
+        gp.RateAsWonInPar();
+        if (gp.victoryCamera != null && level.target != null) gp.victoryCamera.position = level.target.transform.position + new System.Numerics.Vector2(-1f, 0.5f);
         gp.victoryUI.SetActive(true);
+        gp.victoryPS?.Play();
+        then?.Invoke();
     }
 
     [PanelOpener("shop", "the shop over the main menu")]
     private static void OpenShop(Host host) => Panels(host).shop.gameObject.SetActive(true);
 
     [PanelOpener("skin-claim", "the claim of the skin the bar works toward, over the victory panel")]
-    private static void OpenSkinClaim(Host host)
+    private static void OpenSkinClaim(Host host) => OpenVictory(host, () =>
     {
-        OpenVictory(host);
         var data = GameManager.instance.userData;
         var goal = data.currentUnlockSkin;
         if (data.boughtSkins.Contains(goal))
@@ -146,7 +162,7 @@ public static class PanelOpeners
         // As when the bar completes: its medium rectangle goes before the claim shows.
         NimboBridge.instance?.HideMRECs();
         Panels(host).skinClaim.Show(goal);
-    }
+    });
 
     [PanelOpener("offer", "the toilet-theme offer over the level the record is at")]
     private static void OpenOffer(Host host)

@@ -42,6 +42,18 @@ public partial class GamePlay
         lastStarsNewBest = LevelStars.Of(host).Record(TemplateOf(levelId), lastStars);
     }
 
+    /// <summary>
+    /// Rates the loaded level as if it had just been won in its par, and records nothing: a look at the victory
+    /// panel (the program's --open) shows the stars and caption of a win without touching the player's stars.
+    /// </summary>
+    public void RateAsWonInPar()
+    {
+        lastPar = ParOf(levelId);
+        actionsTaken = lastPar;
+        lastStars = StarRating.For(actionsTaken, lastPar);
+        lastStarsNewBest = false;
+    }
+
     /// <summary>Number of levels in the level table in use (fetched, cached or built in).</summary>
     public static int tableLength => RemoteConfig.instance?.levelConfig?.levels?.Length ?? 0;
 

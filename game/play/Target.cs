@@ -36,6 +36,14 @@ public class Target : Component
         var gp = GamePlay.instance;
         if (gp == null || !gp.isPlaying || triggered) return;
         if (Extension.GetTInParent<Player>(other) == null) return;
+        Seat();
+        gp.Finish();
+    }
+
+    /// <summary>The win's picture: the character seated, the toilet lifted, tilted and let go to tip over.</summary>
+    public void Seat()
+    {
+        if (triggered) return;
         triggered = true;
         currentShitter.gameObject.SetActive(true);
         transform.position += new Vector2(0f, 0.5f);
@@ -43,6 +51,5 @@ public class Target : Component
         col.isTrigger = false;
         rb.bodyType = RigidbodyType2D.Dynamic;
         rb.centerOfMass = new Vector2(0f, -0.25f);
-        gp.Finish();
     }
 }
