@@ -37,6 +37,8 @@ public static class ProgressPanels
         var boy = Figure("Goal Boy", badge.transform, "boy", new Vector2(150, 160));
         var girl = Figure("Goal Girl", badge.transform, "girl", new Vector2(150, 160));
         girl.gameObject.SetActive(false);
+        // The small idle figure in the badge at twelve drawings a second, from a kept picture in between.
+        boy.pictureRate = girl.pictureRate = 12f;
 
         var caption = GameUi.Label("Caption", panel.transform, new Vector2(0f, 1f), new Vector2(600, 60), new Vector2(500, -35), "New skin", 44);
         caption.alignment = TextAnchor.MiddleLeft;

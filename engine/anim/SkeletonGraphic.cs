@@ -20,6 +20,21 @@ public class SkeletonGraphic : Graphic
     public bool unscaledTime;
     /// <summary>Space kept free inside the rect on every side, in the rect's units.</summary>
     public float padding;
+    /// <summary>
+    /// Pictures a second the figure is drawn at into a kept picture of its own, shown in between; 0 (the default)
+    /// draws it every frame. A figure is thousands of triangles, and an idle loop reads the same at a cartoon's
+    /// twelve drawings a second. While the figure moves, scales or fades on screen it is drawn directly.
+    /// </summary>
+    public float pictureRate;
+
+    [NonSerialized] private RenderLayer? _picture;
+    [NonSerialized] private IRenderLayers? _keptBy;
+    [NonSerialized] private float _pictureAt;
+    [NonSerialized] private long _seenKey;
+    [NonSerialized] private int _seenAt = int.MinValue;
+
+    /// <summary>Times the figure was drawn into its kept picture (tests).</summary>
+    internal int PictureBuilds => _picture?.Builds ?? 0;
 
     private SkeletonData? _data;
     [NonSerialized] private FigurePlayer? _player;
@@ -77,7 +92,46 @@ public class SkeletonGraphic : Graphic
         var fit = FitInto(p.Data.Bounds, rt.rect, padding);
         var tint = color;
         tint.A *= ctx.Alpha;
-        p.Drawer.Draw(ctx.Backend, p.Skeleton, fit * ctx.LocalToSurface, tint);
+        var toSurface = fit * ctx.LocalToSurface;
+        if (pictureRate > 0f && ctx.IsAxisAligned && ctx.Backend is IRenderLayers layers && DrawKept(ctx, layers, p, toSurface, tint)) return;
+        p.Drawer.Draw(ctx.Backend, p.Skeleton, toSurface, tint);
+    }
+
+    // Outlines and limbs may reach a little past the rect: the picture takes this many surface pixels more around it.
+    private const int PictureMargin = 8;
+
+    /// <summary>Shows the figure from its kept picture, drawing that again when due; false when it is drawn directly instead.</summary>
+    private bool DrawKept(UiDrawContext ctx, IRenderLayers layers, FigurePlayer p, Matrix3x2 toSurface, Color tint)
+    {
+        var r = ctx.ToSurfaceRect(rectTransform!.rect);
+        int x0 = (int)MathF.Floor(r.X) - PictureMargin, y0 = (int)MathF.Floor(r.Y) - PictureMargin;
+        int w = (int)MathF.Ceiling(r.XMax) + PictureMargin - x0, h = (int)MathF.Ceiling(r.YMax) + PictureMargin - y0;
+        if (w <= 0 || h <= 0) return false;
+        long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, toSurface), tint), x0 * 73856093L ^ y0 * 19349663L ^ w * 83492791L ^ h);
+        int frame = host.Time.FrameCount;
+        bool moving = key != _seenKey && _seenAt == frame - 1;
+        _seenKey = key; _seenAt = frame;
+        _picture ??= new RenderLayer();
+        if (moving) { _picture.Invalidate(); return false; }
+        float now = host.Time.UnscaledTime;
+        if (!_picture.Shows(layers, key) || now - _pictureAt >= 1f / pictureRate || now < _pictureAt)
+        {
+            if (!layers.BeginLayer(_picture, w, h)) return false;
+            _keptBy = layers;
+            try { p.Drawer.Draw(ctx.Backend, p.Skeleton, toSurface * Matrix3x2.CreateTranslation(-x0, -y0), tint); }
+            finally { layers.EndLayer(); }
+            _picture.Key = key;
+            _pictureAt = now;
+        }
+        layers.DrawLayer(_picture, new Rect(x0, y0, w, h), Color.White);
+        return true;
+    }
+
+    protected override void OnEnable() => _picture?.Invalidate();
+
+    protected override void OnDestroy()
+    {
+        if (_picture?.BackendData != null) _keptBy?.ReleaseLayer(_picture);
     }
 
     /// <summary>Maps figure space into a rect of a y-up space, keeping proportions, centred.</summary>

@@ -19,6 +19,11 @@ public sealed class Camera : Component
     public float depth;
     /// <summary>Layers whose renderers this camera draws (bit per layer).</summary>
     public int cullingMask = ~0;
+    /// <summary>
+    /// Pictures per second the whole view is drawn at (0: every frame, the default). Between them the last picture
+    /// is shown: for a view seen only dimly behind a panel, whose full drawing would cost the panel its frame.
+    /// </summary>
+    public float keptViewRate;
 
     [NonSerialized] private float _shakeStart, _shakeDuration, _shakeAmplitude;
 

@@ -174,6 +174,10 @@ public sealed class WorldRenderPass : IRenderPass
         public readonly List<long> SeenKey = new();
         public readonly List<int> SeenAt = new();
         public int Used;
+        // The whole view, when the camera keeps it (keptViewRate): the picture, when it was drawn, and the runs it used.
+        public RenderLayer? View;
+        public float ViewAt;
+        public int ViewRuns;
     }
 
     private readonly Dictionary<Camera, CameraLayers> _layers = new(ReferenceEqualityComparer.Instance);
@@ -203,18 +207,81 @@ public sealed class WorldRenderPass : IRenderPass
             }
             // A shaking view moves every frame: draw it directly until it settles.
             bool cache = layers != null && !cam.isShaking;
-            for (int i = 0; i < _count; i++)
-            {
-                if (!Shows(cam, i)) continue;
-                var r = _entries[i].Renderer;
-                if (cache && r.HasStaticPart) { i = DrawRun(ctx, cam, layers!, kept!, i); continue; }
-                DrawOne(r, ctx, cam);
-            }
+            if (cache && cam.keptViewRate > 0f && DrawKeptView(ctx, cam, layers!, kept!)) continue;
+            if (kept != null) kept.View = Release(layers!, kept.View);
+            DrawView(ctx, cam, cache ? layers : null, kept);
         }
         ReleaseUnused(ctx);
         Array.Clear(_entries, 0, _count); // drop references to destroyed objects
         Array.Clear(_cameraSnapshot);
         _count = 0;
+    }
+
+    private void DrawView(RenderContext ctx, Camera cam, IRenderLayers? layers, CameraLayers? kept)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (!Shows(cam, i)) continue;
+            var r = _entries[i].Renderer;
+            if (layers != null && r.HasStaticPart) { i = DrawRun(ctx, cam, layers, kept!, i); continue; }
+            DrawOne(r, ctx, cam);
+        }
+    }
+
+    /// <summary>
+    /// Shows a camera's whole view from its kept picture, drawing the picture again when it is due (its rate) or what
+    /// it was drawn for changed (the surface, the camera's matrix or background); false when no picture can be kept.
+    /// The pictures of its static runs stay while the view is kept, and are blitted into it when it is drawn.
+    /// </summary>
+    private bool DrawKeptView(RenderContext ctx, Camera cam, IRenderLayers layers, CameraLayers kept)
+    {
+        var view = kept.View ??= new RenderLayer();
+        long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, ctx.Width), ctx.Height), cam.WorldToSurface(ctx));
+        key = LayerKey.Add(LayerKey.Add(key, cam.backgroundColor), cam.clearBackground ? 1L : 0L);
+        float now = _host.Time.UnscaledTime;
+        bool due = !view.Shows(layers, key) || view.Width != ctx.Width || view.Height != ctx.Height
+            || now - kept.ViewAt >= 1f / cam.keptViewRate || now < kept.ViewAt;
+        if (due)
+        {
+            // The static runs keep their own pictures: bring them up to date first (layers do not nest), then draw
+            // the view with them blitted in.
+            kept.Used = 0;
+            DrawRunsOnly(ctx, cam, layers, kept);
+            kept.Used = 0;
+            if (!layers.BeginLayer(view, ctx.Width, ctx.Height)) return false;
+            try
+            {
+                if (cam.clearBackground) ctx.Backend.Clear(cam.backgroundColor);
+                DrawView(ctx, cam, layers, kept);
+            }
+            finally { layers.EndLayer(); }
+            view.Key = key;
+            kept.ViewAt = now;
+            kept.ViewRuns = kept.Used;
+            ViewBuilds++;
+        }
+        else kept.Used = kept.ViewRuns; // the runs' pictures are still the view's
+        layers.DrawLayer(view, new Rect(0, 0, ctx.Width, ctx.Height), Color.White);
+        return true;
+    }
+
+    /// <summary>Times a camera's kept view was drawn since the pass began (tests).</summary>
+    public int ViewBuilds { get; private set; }
+
+    private static RenderLayer? Release(IRenderLayers layers, RenderLayer? layer)
+    {
+        if (layer != null) layers.ReleaseLayer(layer);
+        return null;
+    }
+
+    /// <summary>Walks the view's static runs only, drawing the picture of each that is stale (nothing goes onto the frame).</summary>
+    private void DrawRunsOnly(RenderContext ctx, Camera cam, IRenderLayers layers, CameraLayers kept)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (!Shows(cam, i) || !_entries[i].Renderer.HasStaticPart) continue;
+            i = DrawRun(ctx, cam, layers, kept, i, buildOnly: true);
+        }
     }
 
     private bool Shows(Camera cam, int i)
@@ -247,7 +314,7 @@ public sealed class WorldRenderPass : IRenderPass
     /// index of that last entry. A run ends at a renderer that is not static, or after one that also draws each frame
     /// (what it draws each frame must go over its own static part and under the next renderer's).
     /// </summary>
-    private int DrawRun(RenderContext ctx, Camera cam, IRenderLayers layers, CameraLayers kept, int start)
+    private int DrawRun(RenderContext ctx, Camera cam, IRenderLayers layers, CameraLayers kept, int start, bool buildOnly = false)
     {
         int end = start;
         long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, ctx.Width), ctx.Height), cam.WorldToSurface(ctx));
@@ -270,6 +337,7 @@ public sealed class WorldRenderPass : IRenderPass
         // What changed since the frame before may be moving (a camera being panned, a window being resized): a
         // picture drawn now would be stale on the next frame, so draw directly until the run holds still a frame.
         bool moving = kept.SeenAt[slot] == _frame - 1 && kept.SeenKey[slot] != key;
+        if (buildOnly) moving = false; // drawn into a kept view: the view holds it until its next picture
         kept.SeenKey[slot] = key;
         kept.SeenAt[slot] = _frame;
         if (!fresh && !moving && layers.BeginLayer(layer, ctx.Width, ctx.Height))
@@ -290,6 +358,7 @@ public sealed class WorldRenderPass : IRenderPass
             fresh = true;
         }
 
+        if (buildOnly) return end;
         if (fresh) layers.DrawLayer(layer, new Rect(0, 0, ctx.Width, ctx.Height), Color.White);
         for (int i = start; i <= end; i++)
         {

@@ -7,8 +7,10 @@ namespace Flushline.Game;
 /// A framed picture of the world in a UI rect, seen through a camera of its own (disabled, so the main view never
 /// draws it): the victory panel shows the goal this way, with the seated character on the tilted toilet. The world
 /// is drawn into a kept picture once, when the panel opens (the win's frame), and again only when the camera or the
-/// rect change; what animates by itself (figures, particles) is drawn over it live, so nothing else is redrawn
-/// every frame. On a backend that keeps no pictures the whole view is drawn every frame.
+/// rect change. What animates by itself (figures, particles) goes into a second kept picture over it, drawn again
+/// at <see cref="figureRate"/> pictures a second: a figure costs thousands of triangles, and a seated figure's idle
+/// reads the same at a cartoon's twelve drawings a second. While the rect moves (the panel's opening) everything
+/// is drawn directly. On a backend that keeps no pictures the whole view is drawn every frame.
 /// </summary>
 public class WorldPicture : Graphic
 {
@@ -18,15 +20,23 @@ public class WorldPicture : Graphic
     private readonly OffsetBackend _offset = new();
     private readonly List<Renderer> _renderers = new();
     private readonly RenderLayer _picture = new();
+    private readonly RenderLayer _figures = new();
     private RenderContext _sub;
+
+    /// <summary>Pictures a second the layer of what animates by itself is drawn at; 0 draws it live every frame.</summary>
+    public float figureRate = 12f;
+    private float _figuresAt;
 
     /// <summary>Times the world was drawn into the kept picture (tests).</summary>
     internal int Captures => _picture.Builds;
 
+    /// <summary>Times the figures were drawn into their kept picture (tests).</summary>
+    internal int FigureCaptures => _figures.Builds;
+
     public WorldPicture() { raycastTarget = false; }
 
     // Every opening shows the world as it is then.
-    protected override void OnEnable() => _picture.Invalidate();
+    protected override void OnEnable() { _picture.Invalidate(); _figures.Invalidate(); }
 
     private IRenderLayers _keptBy;
     private long _seenKey;
@@ -35,6 +45,7 @@ public class WorldPicture : Graphic
     protected override void OnDestroy()
     {
         if (_picture.BackendData != null) _keptBy?.ReleaseLayer(_picture);
+        if (_figures.BackendData != null) _keptBy?.ReleaseLayer(_figures);
     }
 
     public override void Draw(UiDrawContext ctx)
@@ -71,14 +82,40 @@ public class WorldPicture : Graphic
                 }
                 if (_picture.Shows(layers, key))
                 {
-                    layers.DrawLayer(_picture, new Rect(r.X, r.Y, w, h), Color.White);
-                    DrawShifted(ctx, backend, r, w, h, animatedOnly: true);
+                    var at = new Rect(r.X, r.Y, w, h);
+                    layers.DrawLayer(_picture, at, Color.White);
+                    if (!DrawFigures(ctx, layers, key, at, w, h)) DrawShifted(ctx, backend, r, w, h, animatedOnly: true);
                     return;
                 }
             }
             DrawShifted(ctx, backend, r, w, h, animatedOnly: false);
         }
         finally { _renderers.Clear(); }
+    }
+
+    /// <summary>
+    /// Shows what animates by itself from its kept picture, drawing that again when it is due; false when it cannot
+    /// be kept (no rate, or the backend declined), and the caller draws it live.
+    /// </summary>
+    private bool DrawFigures(UiDrawContext ctx, IRenderLayers layers, long key, Rect at, int w, int h)
+    {
+        if (!(figureRate > 0f)) return false;
+        float now = host.Time.UnscaledTime;
+        bool due = !_figures.Shows(layers, key) || now - _figuresAt >= 1f / figureRate || now < _figuresAt;
+        if (due)
+        {
+            bool any = false;
+            foreach (var rend in _renderers) if (rend.AnimatesOnItsOwn) { any = true; break; }
+            if (!any) { _figures.Invalidate(); return true; }
+            if (!layers.BeginLayer(_figures, w, h)) return false;
+            var sub = Context(ctx, ctx.Backend, w, h);
+            try { foreach (var rend in _renderers) if (rend.AnimatesOnItsOwn) rend.DrawAll(sub, source); }
+            finally { layers.EndLayer(); }
+            _figures.Key = key;
+            _figuresAt = now;
+        }
+        if (_figures.Shows(layers, key)) layers.DrawLayer(_figures, at, Color.White);
+        return true;
     }
 
     /// <summary>Draws the view's renderers onto the frame, shifted to the rect's corner and clipped to it.</summary>

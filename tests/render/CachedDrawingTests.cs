@@ -158,7 +158,7 @@ public class CachedDrawingTests
     // ---- the victory picture ----------------------------------------------------------------------------------
 
     [Fact]
-    public void The_victory_picture_shows_the_frame_of_the_win_and_draws_only_figures_after()
+    public void The_victory_picture_shows_the_frame_of_the_win_and_draws_its_figures_again_only_at_their_rate()
     {
         var host = new HeadlessHost(width: 1080, height: 1920) { RethrowExceptions = true };
         var backend = new RecordingRenderBackend { KeepsLayers = true };
@@ -178,37 +178,67 @@ public class CachedDrawingTests
         ((RectTransform)pictureObj.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(400, 400), Vector2.Zero);
         var picture = pictureObj.AddComponent<WorldPicture>();
         picture.source = source;
+        picture.figureRate = 12f;
         panel.SetActive(false);
 
         List<DrawCommand> Frame() { host.Step(1 / 60f); host.Render(backend); return backend.Commands.ToList(); }
-        List<DrawCommand> Inside(List<DrawCommand> f) => f.SkipWhile(c => c.Kind != DrawKind.LayerBegin).TakeWhile(c => c.Kind != DrawKind.LayerEnd).ToList();
+        // The calls drawn into each picture of a frame, in order.
+        List<List<DrawCommand>> Pictures(List<DrawCommand> f)
+        {
+            var all = new List<List<DrawCommand>>();
+            List<DrawCommand> open = null;
+            foreach (var c in f)
+            {
+                if (c.Kind == DrawKind.LayerBegin) all.Add(open = new List<DrawCommand>());
+                else if (c.Kind == DrawKind.LayerEnd) open = null;
+                else open?.Add(c);
+            }
+            return all;
+        }
+        float FigureX(List<DrawCommand> calls) => Assert.Single(calls, c => c.Kind == DrawKind.Circle).Bounds.Center.X;
 
         Frame();
         panel.SetActive(true); // the win
         var win = Frame();
-        var captured = Inside(win);
-        Assert.NotEmpty(captured);
-        var crateAtWin = Assert.Single(captured, c => c.Kind == DrawKind.Circle).Bounds.Center;
+        var captured = Pictures(win);
+        Assert.Equal(2, captured.Count); // the world without its figures, then the figures
+        var crateAtWin = FigureX(captured[0]);
+        float figureAtWin = FigureX(captured[1]);
+        Assert.Equal(2, win.Count(c => c.Kind == DrawKind.Layer));
 
-        // The world goes on; the picture keeps the win's frame and draws only the figure again.
+        // The world goes on. The picture keeps the win's frame; the figures' picture is shown as it is until due.
         body.transform.position = new Vector2(1.2f, 0.3f);
         figure.transform.position = new Vector2(-0.8f, 0f);
-        var later = Frame();
-        Assert.Empty(Inside(later));
-        var layer = Assert.Single(later, c => c.Kind == DrawKind.Layer);
-        var liveCircles = later.SkipWhile(c => c.Kind != DrawKind.Layer).Where(c => c.Kind == DrawKind.Circle).ToList();
-        var live = Assert.Single(liveCircles); // the figure, where it is now, within the picture's rect
-        Assert.True(layer.Bounds.Contains(live.Bounds.Center));
+        var next = Frame();
+        Assert.Empty(Pictures(next));
+        Assert.Equal(2, next.Count(c => c.Kind == DrawKind.Layer));
+        Assert.DoesNotContain(next, c => c.Kind == DrawKind.Circle);
+
+        // A twelfth of a second after it was drawn, the figures' picture is drawn again, with the figure where it is now.
+        var frames = Enumerable.Range(0, 6).Select(_ => Frame()).ToList();
+        var redrawn = frames.Where(f => Pictures(f).Count > 0).ToList();
+        var again = Pictures(Assert.Single(redrawn));
+        float figureLater = FigureX(Assert.Single(again));
+        Assert.True(figureAtWin - figureLater > 20f, $"the figure moved left by {figureAtWin - figureLater} px");
         Assert.Equal(1, picture.Captures);
+        Assert.Equal(2, picture.FigureCaptures);
 
         // Opening the panel again shows the world of that moment.
         panel.SetActive(false);
         Frame();
         panel.SetActive(true);
-        var again = Inside(Frame());
-        var crateNow = Assert.Single(again, c => c.Kind == DrawKind.Circle).Bounds.Center;
-        Assert.True(crateNow.X - crateAtWin.X > 50f, $"the crate moved right by {crateNow.X - crateAtWin.X} px");
+        var reopened = Pictures(Frame());
+        var crateNow = FigureX(reopened[0]);
+        Assert.True(crateNow - crateAtWin > 50f, $"the crate moved right by {crateNow - crateAtWin} px");
         Assert.Equal(2, picture.Captures);
+
+        // Without a rate the figures are drawn live over the picture every frame.
+        picture.figureRate = 0f;
+        var live = Frame();
+        Assert.Empty(Pictures(live));
+        var layer = Assert.Single(live, c => c.Kind == DrawKind.Layer);
+        var circle = Assert.Single(live, c => c.Kind == DrawKind.Circle);
+        Assert.True(layer.Bounds.Contains(circle.Bounds.Center));
     }
 
     // ---- breakables ---------------------------------------------------------------------------------------------
