@@ -8,18 +8,20 @@ using Flushline.Game;
 namespace Flushline.Bench;
 
 /// <summary>
-/// Game feel under load: four ropes, each holding a crate over a floor, and a long held ice bar that a cut every
-/// 1.5 s shortens by a piece small enough to shatter (the crates kept awake and swinging on their hinges), so shards, chips and a glint are always flying. The impact
-/// watcher is on. Measures the host step (logic and physics, no drawing) and the drawing into the recorder, and
+/// Game feel under load: four ropes (chains of links), each holding a crate over a floor, two of them cut in the
+/// middle a second in (their crates drop, the cut ends dangle from the hooks and the crates), and a long held ice
+/// bar that a cut every 1.5 s shortens by a piece small enough to shatter (the crates kept awake and swinging), so
+/// shards, chips and a glint are always flying. The impact watcher is on. Measures the host step (logic and physics, no drawing) and the drawing into the recorder, and
 /// the bytes each allocates, on the frames between cuts (a cut itself builds geometry and new bodies).
 /// </summary>
 public static class MotionBench
 {
-    // dotnet run -c Release --project bench -- motion-frame [seconds]
+    // dotnet run -c Release --project bench -- motion-frame [seconds] [whole]
     [Probe("motion-frame")]
     public static void Run(string[] args)
     {
         float seconds = args.Length > 0 ? float.Parse(args[0], CultureInfo.InvariantCulture) : 20f;
+        bool whole = args.Contains("whole"); // leave every rope whole
         var host = new HeadlessHost();
         host.Log.Enabled = false;
         var backend = new RecordingRenderBackend { RecordCommands = false };
@@ -58,7 +60,8 @@ public static class MotionBench
         int frames = (int)(seconds / dt), warm = 120;
         float cutX = 3f + 3.9f;
         var step = new List<double>(); var draw = new List<double>();
-        long stepBytes = 0, drawBytes = 0; int between = 0, maxAlive = 0, shatters = 0;
+        var ropes = root.GetComponentsInChildren<RopeChain>();
+        long stepBytes = 0, drawBytes = 0, aetherBytes = 0; int between = 0, maxAlive = 0, shatters = 0;
         for (int f = 0; f < frames; f++)
         {
             bool cut = f % 90 == 30 && cutX > 3.6f;
@@ -69,11 +72,16 @@ public static class MotionBench
                 if (r.Crumbled > 0) shatters++;
             }
             if (cutX <= 3.6f) { cutX = 3f + 3.9f; RegrowIce(bar); }
+            if (f == 60 && !whole)
+                foreach (var x in new[] { -4.5f, -4.5f + 3.2f })
+                    SpriteSlicer.Slice(PaintMode.Cut, new Vector2(x - 0.4f, 1f), new Vector2(x + 0.4f, 1f), 0.1f, SliceStamp.Square, Color.White, ~0);
+            long ae0 = host.GetService<PhysicsWorld2D>()?.AetherBytes ?? 0;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step(dt);
             double s = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long b1 = GC.GetAllocatedBytesForCurrentThread();
+            long ae1 = host.GetService<PhysicsWorld2D>()?.AetherBytes ?? 0;
             long t1 = Stopwatch.GetTimestamp();
             host.Render(backend);
             double d = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
@@ -81,12 +89,13 @@ public static class MotionBench
             maxAlive = Math.Max(maxAlive, Debris.Of(host)?.aliveCount ?? 0);
             if (f < warm || cut || f % 90 == 31) continue; // the cut frame and the one drawing the new pieces
             step.Add(s); draw.Add(d);
-            stepBytes += b1 - b0; drawBytes += b2 - b1; between++;
+            stepBytes += b1 - b0; drawBytes += b2 - b1; aetherBytes += ae1 - ae0; between++;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"motion-frame: {between} frames between cuts ({shatters} shatters, up to {maxAlive} bits flying, pool of {Debris.Of(host)?.capacity}): " +
+            $"motion-frame: {between} frames between cuts ({shatters} shatters, up to {maxAlive} bits flying, pool of {Debris.Of(host)?.capacity}; " +
+            $"{ropes.Count(r => r.isWhole)} ropes whole, {ropes.Count(r => !r.isWhole)} cut, {ropes.Sum(r => r.links.Count())} link bodies): " +
             $"logic+physics mean {step.Average():0.000} ms (p95 {P95(step):0.000}), drawing (recorded) mean {draw.Average():0.000} ms; " +
-            $"allocated per frame: step {stepBytes / Math.Max(1, between)} B, drawing {drawBytes / Math.Max(1, between)} B"));
+            $"allocated per frame: step {stepBytes / Math.Max(1, between)} B (of it inside Aether's step {aetherBytes / Math.Max(1, between)} B), drawing {drawBytes / Math.Max(1, between)} B"));
     }
 
     private static void RegrowIce(BreakableSprite bar)

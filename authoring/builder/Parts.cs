@@ -9,10 +9,9 @@ namespace Flushline.Authoring;
 public static class Knots
 {
     /// <summary>
-    /// A crate or a ball weighs under 14 N, and nothing but the character can pull on its rope that hard: once it lies
-    /// in its pit with the cut end of its rope on it, the character knocking that end frees it, so it cannot poke up
-    /// at the pit's edge like a stick. (A bridge's rope never gives: the character runs into a standing bridge, and a
-    /// rope that gave would let it shove the bridge down.)
+    /// A crate or a ball weighs under 14 N: its rope holds it, but a harder pull (a machine knocking it, the
+    /// character heaving on it) tears the knot and the rope lets go of it whole. (A bridge's rope never gives: the
+    /// character runs into a standing bridge, and a rope that gave would let it shove the bridge down.)
     /// </summary>
     public const float CutEndHold = 20f;
 }

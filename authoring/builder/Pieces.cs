@@ -93,28 +93,18 @@ public static class Pieces
             new CircleRenderer { radius = 0.07f, fillColor = Color.Hex("#CFD8DC"), outlineColor = Color.Hex("#37474F"), outlineWidth = 0.025f, sortingOrder = 7 });
 
     /// <summary>
-    /// A rope pinned at <paramref name="top"/>, hinged at <paramref name="bottom"/> to <paramref name="held"/> when
-    /// given; <paramref name="hold"/> is the pull in newtons at which that knot gives (null: never). Its look and
-    /// weight are the game's own rope settings (<see cref="BreakableSprite.RopeSettings"/>).
+    /// A rope hanging from a hook at <paramref name="top"/>, tied at <paramref name="bottom"/> to <paramref name="held"/>
+    /// when given; <paramref name="hold"/> is the pull in newtons at which that knot gives (null: never). The game
+    /// makes it a chain of links when the level opens (<see cref="RopeChain"/>); the level file holds the one rope.
     /// </summary>
     public static GameObject Rope(string name, Pt top, Pt bottom, Rigidbody2D held, double width = 0.1, int order = 4, float? hold = null)
     {
         double dx = bottom.X - top.X, dy = bottom.Y - top.Y;
         double length = Math.Sqrt(dx * dx + dy * dy);
         double rotation = Math.Atan2(dy / length, dx / length) * RadToDeg + 90;
-        double hw = width / 2;
-        var sprite = BreakableSprite.RopeSettings(Q(width));
-        sprite.sortingOrder = order;
-        sprite.polygons.Add(new Polygon([new Pt(-hw, -length).V, new Pt(hw, -length).V, new Pt(hw, 0).V, new Pt(-hw, 0).V]));
-        sprite.pins.Add(new Pt(0, -hw).V);
-        var go = Object(name, Layers.Breakable, top, rotation, new Rigidbody2D(), sprite);
-        if (held != null)
-        {
-            var knot = new HingeJoint2D { connectedBody = held, anchor = new Pt(0, -length + hw).V, enableCollision = false };
-            if (hold is float h) knot.breakForce = h;
-            go.AddComponent(knot);
-        }
-        return go;
+        var rope = new RopeChain { length = Q(length), width = Q(width), held = held, sortingOrder = order };
+        if (hold is float h) rope.knotHold = h;
+        return Object(name, Layers.Rope, top, rotation, rope);
     }
 
     /// <summary>The start zone: trigger boxes (world centre and size) that count the bodies falling in; <paramref name="count"/> of them start the run after <paramref name="delay"/> seconds.</summary>

@@ -21,8 +21,18 @@ public sealed class CuttablePart
     public Vector2 At(float f) => Centre + Along * (AlongMin + f * (AlongMax - AlongMin)) + Across * (0.5f * (AcrossMin + AcrossMax));
 
     public static CuttablePart Of(BreakableSprite b)
+        => Of(b.gameObject.Name, b.polygons.SelectMany(p => p.outer).Select(p => b.transform.TransformPoint(p)).ToArray());
+
+    /// <summary>A rope as it hangs when the level opens: the straight strip from its hook to its knot.</summary>
+    public static CuttablePart Of(RopeChain r)
     {
-        var points = b.polygons.SelectMany(p => p.outer).Select(p => b.transform.TransformPoint(p)).ToArray();
+        float hw = r.width * 0.5f;
+        return Of(r.gameObject.Name, new[] { new Vector2(-hw, -r.length), new Vector2(hw, -r.length), new Vector2(hw, 0), new Vector2(-hw, 0) }
+            .Select(p => r.transform.TransformPoint(p)).ToArray());
+    }
+
+    private static CuttablePart Of(string name, Vector2[] points)
+    {
         var c = Vector2.Zero;
         foreach (var p in points) c += p;
         c /= Math.Max(1, points.Length);
@@ -32,7 +42,7 @@ public sealed class CuttablePart
         float angle = MathF.Abs(sxx - syy) < 1e-6f && MathF.Abs(sxy) < 1e-6f ? 0f : 0.5f * MathF.Atan2(2f * sxy, sxx - syy);
         var along = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         var across = new Vector2(-along.Y, along.X);
-        var part = new CuttablePart { Name = b.gameObject.Name, Outline = points, Centre = c, Along = along, Across = across,
+        var part = new CuttablePart { Name = name, Outline = points, Centre = c, Along = along, Across = across,
             AlongMin = float.MaxValue, AlongMax = float.MinValue, AcrossMin = float.MaxValue, AcrossMax = float.MinValue };
         foreach (var p in points)
         {
@@ -71,12 +81,16 @@ public sealed class SearchSpace
 /// <summary>The actions the solver tries on a level, made from the level's parts as it opens, without their pauses.</summary>
 public static class ActionCatalog
 {
-    /// <summary>The cuttable parts of a level template: its breakable sprites on the layers the cutter slices.</summary>
+    /// <summary>The cuttable parts of a level template: its breakable sprites and ropes on the layers the cutter slices, in the template's order.</summary>
     public static List<CuttablePart> Parts(Level template)
     {
         var parts = new List<CuttablePart>();
-        foreach (var b in template.GetComponentsInChildren<BreakableSprite>(true))
-            if (b.gameObject.layer == Layers.Breakable && b.polygons.Count > 0) parts.Add(CuttablePart.Of(b));
+        foreach (var c in template.GetComponentsInChildren<Component>(true))
+        {
+            if ((Layers.Cuttable & (1 << c.gameObject.layer)) == 0) continue;
+            if (c is BreakableSprite b && b.polygons.Count > 0) parts.Add(CuttablePart.Of(b));
+            else if (c is RopeChain r && r.length > 0) parts.Add(CuttablePart.Of(r));
+        }
         return parts;
     }
 

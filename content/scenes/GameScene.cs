@@ -149,7 +149,7 @@ public static class GameScene
         var progress = ProgressPanels.Build(root, sounds, victory, gp, shop);
 
         cutter.itemLM = 1 << Layers.Item;
-        cutter.slideLM = 1 << Layers.Breakable;
+        cutter.slideLM = Layers.Cuttable;
         cutter.cutClips = sounds.cutSwishes;
         cutter.slideThickness = 0.1f;
         cutter.paintType = PaintMode.Cut;

@@ -196,7 +196,7 @@ public sealed class LevelPreview : Renderer
     }
 }
 
-/// <summary>The path every body of the level took while it played, one colour per body, as a line through its centre of mass.</summary>
+/// <summary>The path every body of the level took while it played (ropes aside), one colour per body, as a line through its centre of mass.</summary>
 public sealed class BodyTraces : Renderer
 {
     public LevelPreview preview;
@@ -225,6 +225,8 @@ public sealed class BodyTraces : Renderer
         foreach (var rb in _bodies)
         {
             if (rb.bodyType == RigidbodyType2D.Static) continue;
+            // A rope's links: a trace for each would bury the level under a fan of lines; the rope shows where it went.
+            if (rb.GetComponent<Flushline.Engine.Slicing.BreakableSprite>() is { material: Flushline.Engine.Slicing.BreakableMaterial.Rope }) continue;
             var p = rb.worldCenterOfMass;
             if (!float.IsFinite(p.X + p.Y)) continue;
             if (!_paths.TryGetValue(rb, out var path)) { _paths[rb] = path = new List<Vector2> { p }; _order.Add(rb); continue; }

@@ -66,7 +66,7 @@ public sealed class LevelRig
         var gp = gpObj.AddComponent<GamePlay>();
         var cutter = gpObj.AddComponent<Cutter>();
         cutter.itemLM = 1 << Layers.Item;
-        cutter.slideLM = 1 << Layers.Breakable;
+        cutter.slideLM = Layers.Cuttable;
         cutter.slideThickness = 0.1f;
         cutter.paintType = PaintMode.Cut;
         cutter.slideShape = SliceStamp.Round;

@@ -50,6 +50,8 @@ public sealed class BreakableSprite : Renderer
     [NonSerialized] private bool _boundsValid;
     [NonSerialized] private Rigidbody2D? _body;
     [NonSerialized] private bool _registered;
+    /// <summary>The rope this is a link (or a piece of a link) of; it draws the link, and hears of its cuts.</summary>
+    [NonSerialized] internal RopeChain? rope;
     /// <summary>Parts already decomposed by the cut that made this piece, used once on wake.</summary>
     [NonSerialized] internal List<Vector2[]>? prebuiltParts;
 
@@ -259,6 +261,7 @@ public sealed class BreakableSprite : Renderer
         piece.sortingOrder = sortingOrder;
         piece.color = color;
         piece.visible = visible;
+        piece.rope = rope;
     }
 
     /// <summary>
@@ -270,36 +273,26 @@ public sealed class BreakableSprite : Renderer
         material = BreakableMaterial.Rope,
         outlineWidth = 0.018f,
         minPieceArea = MathF.Min(0.012f, width * 0.12f),
-        density = 0.3f,
+        density = 0.1f,
     };
 
     /// <summary>
-    /// Builds a rope: a thin breakable strip of <paramref name="width"/> from <paramref name="top"/> (where it is
-    /// pinned) to <paramref name="bottom"/>, hinged there to <paramref name="held"/> when given. Cut it and the part
-    /// below the cut falls with whatever it holds.
+    /// Builds a rope of <paramref name="width"/> hanging from a hook at <paramref name="top"/> to a knot at
+    /// <paramref name="bottom"/> on <paramref name="held"/> when given (see <see cref="RopeChain"/>): a chain of short
+    /// links made when it wakes. Cut it and the part below the cut falls with whatever it holds.
     /// </summary>
-    public static BreakableSprite CreateRope(string name, Vector2 top, Vector2 bottom, float width, Rigidbody2D? held, Transform? parent = null, int layer = 0)
+    public static RopeChain CreateRope(string name, Vector2 top, Vector2 bottom, float width, Rigidbody2D? held, Transform? parent = null, int layer = 0)
     {
         var go = new GameObject(name, parent);
+        go.SetActive(false);
         go.layer = layer;
         float length = Vector2.Distance(top, bottom);
         go.transform.position = top;
         // The rope runs down its local -y axis.
         var down = length > 0 ? (bottom - top) / length : -Vector2.UnitY;
         go.transform.rotation = MathF.Atan2(down.Y, down.X) * Mathf.Rad2Deg + 90f;
-        float hw = width * 0.5f;
-        var rope = RopeSettings(width);
-        rope.polygons.Add(new Polygon([new(-hw, -length), new(hw, -length), new(hw, 0), new(-hw, 0)]));
-        rope.pins.Add(new Vector2(0, -hw));
-        go.AddComponent(rope);
-        if (held != null)
-        {
-            var hinge = go.AddComponent<HingeJoint2D>();
-            hinge.connectedBody = held;
-            hinge.anchor = new Vector2(0, -length + hw);
-            hinge.connectedAnchor = held.transform.InverseTransformPoint(go.transform.TransformPoint(hinge.anchor));
-            hinge.enableCollision = false;
-        }
-        return rope;
+        var rope = go.AddComponent(new RopeChain { length = length, width = width, held = held }) as RopeChain;
+        go.SetActive(true);
+        return rope!;
     }
 }

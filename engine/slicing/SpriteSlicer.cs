@@ -195,6 +195,12 @@ public static class SpriteSlicer
         if (shards != null)
             foreach (var shard in shards) { debris.Shatter(b, shard, velocity, angular, centre); crumbled++; }
         if (keeper == null) EngineObject.Destroy(b.gameObject);
+        if (b.rope != null)
+        {
+            var others = new List<BreakableSprite>();
+            foreach (var piece in pieces) if (piece.Sprite != null && piece.Sprite != b) others.Add(piece.Sprite);
+            b.rope.LinkCut(b, others);
+        }
         return true;
     }
 

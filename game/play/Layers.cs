@@ -16,11 +16,15 @@ public static class Layers
     public const int Decor = 13;
     /// <summary>The triggers of buttons, springs and keys: only the character and loose things set them off.</summary>
     public const int Trigger = 14;
+    /// <summary>Ropes and their links: cut like breakables, they drape over ground and props but never hold up the character, start a run or press a button.</summary>
+    public const int Rope = 15;
+    /// <summary>The layers a swipe cuts.</summary>
+    public const int Cuttable = (1 << Breakable) | (1 << Rope);
 
     public static readonly (int layer, string name)[] Names =
     {
         (Ground, "Ground"), (Breakable, "Breakable"), (Item, "Item"), (Player, "Player"), (Goal, "Goal"),
-        (Zone, "Zone"), (Prop, "Prop"), (Decor, "Decor"), (Trigger, "Trigger"),
+        (Zone, "Zone"), (Prop, "Prop"), (Decor, "Decor"), (Trigger, "Trigger"), (Rope, "Rope"),
     };
 
     /// <summary>Layer index by name, for level files ("Ground", "Breakable", ...); -1 when unknown.</summary>
@@ -39,6 +43,8 @@ public static class Layers
         Physics2D.IgnoreLayerCollision(Zone, Ground);
         Physics2D.IgnoreLayerCollision(Zone, Goal);
         for (int i = 0; i < 32; i++) Physics2D.IgnoreLayerCollision(Decor, i);
+        // A rope's links do not tangle with each other or with other ropes.
+        foreach (var other in new[] { Player, Goal, Zone, Rope }) Physics2D.IgnoreLayerCollision(Rope, other);
         // Ground, the props' own parts (on Ground or Item) and other zones never press a button or take a key.
         for (int i = 0; i < 32; i++)
             if (i is not (Player or Prop or Breakable)) Physics2D.IgnoreLayerCollision(Trigger, i);

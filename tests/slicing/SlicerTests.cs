@@ -230,28 +230,60 @@ public class SlicerTests
     }
 
     [Fact]
-    public void A_cut_rope_lets_go_with_its_lower_part_still_tied_to_the_load()
+    public void A_rope_cut_in_the_middle_leaves_one_part_on_its_hook_and_one_on_its_load_falling_apart()
     {
         var f = new SliceFixture();
         var load = f.Add("Load", Polygon.Rectangle(Vector2.Zero, new Vector2(1, 0.3f)), new Vector2(0, 2));
-        var rope = BreakableSprite.CreateRope("Rope", new Vector2(0, 6), new Vector2(0, 2.1f), 0.08f, load.body, f.Root.transform, SliceFixture.Breakable);
+        var rope = BreakableSprite.CreateRope("Rope", new Vector2(0, 6), new Vector2(0, 2.15f), 0.08f, load.body, f.Root.transform, SliceFixture.Breakable);
         f.Host.RunSeconds(0.5f);
-        Assert.InRange(load.transform.position.Y, 1.9f, 2.1f); // held up
+        Assert.InRange(load.transform.position.Y, 1.95f, 2.05f); // held up by the whole rope
+        Assert.True(rope.isWhole);
+        Assert.True(rope.links.Count() > 8, "the rope is a chain of short links");
 
-        f.Slice(new Vector2(-1, 4), new Vector2(1, 4));
+        var result = f.Slice(new Vector2(-1, 4), new Vector2(1, 4));
 
-        var pieces = f.Live().Where(p => p.material == BreakableMaterial.Rope).ToList();
-        Assert.Equal(2, pieces.Count);
-        var lower = pieces.Single(p => p != rope);
-        Assert.Equal(RigidbodyType2D.Static, rope.body!.bodyType);
-        Assert.Equal(RigidbodyType2D.Dynamic, lower.body!.bodyType);
-        Assert.Empty(rope.GetComponents<HingeJoint2D>());
-        var tie = Assert.Single(lower.GetComponents<HingeJoint2D>());
-        Assert.Same(load.body, tie.connectedBody);
-        f.Host.RunSeconds(0.5f);
-        Assert.True(load.transform.position.Y < 1f, "the load drops once the rope is cut");
+        Assert.True(result.HasCut(BreakableMaterial.Rope));
+        Assert.False(rope.isWhole);
+        var parts = Parts(rope);
+        Assert.Equal(2, parts.Count);
+        var upper = Assert.Single(parts, p => p.onHook);
+        var lower = Assert.Single(parts, p => p.onLoad == load.body);
+        Assert.False(upper.onLoad != null || lower.onHook, "each part holds to one end only");
+        // Cut where the blade crossed: the upper part ends just above the cut, the lower one starts just below.
+        Assert.InRange(Lowest(upper.links), 4f, 4.2f);
+        Assert.InRange(Highest(lower.links), 3.8f, 4f);
+
+        f.Host.RunSeconds(1f);
+        parts = Parts(rope);
+        upper = Assert.Single(parts, p => p.onHook);
+        lower = Assert.Single(parts, p => p.onLoad == load.body);
+        Assert.True(load.transform.position.Y < -1f, "the load drops with the lower part");
+        Assert.InRange(Highest(upper.links), 5.9f, 6.1f); // still on its hook
+        Assert.InRange(Lowest(upper.links), 3.9f, 4.3f);  // hanging, not falling
+        Assert.True(Lowest(upper.links) - Highest(lower.links) > 2f, "the two parts fall apart");
+        Assert.True(Highest(lower.links) - load.transform.position.Y < 2.1f, "the lower part stays tied to the load");
         f.AssertEveryPieceHasABody();
     }
+
+    /// <summary>The rope's links grouped by the hinges between them, with what each group hangs from.</summary>
+    private static List<(List<BreakableSprite> links, bool onHook, Rigidbody2D onLoad)> Parts(RopeChain rope)
+    {
+        var links = rope.links.ToList();
+        var group = links.ToDictionary(l => l.body, l => l.body);
+        Rigidbody2D Root(Rigidbody2D b) => group[b] == b ? b : Root(group[b]);
+        foreach (var l in links)
+            foreach (var h in l.GetComponents<HingeJoint2D>())
+                if (h.isActive && h.connectedBody != null && group.ContainsKey(h.connectedBody)) group[Root(l.body)] = Root(h.connectedBody);
+        return links.GroupBy(l => Root(l.body)).Select(g =>
+        {
+            var hinges = g.SelectMany(l => l.GetComponents<HingeJoint2D>()).Where(h => h.isActive).ToList();
+            return (g.ToList(), hinges.Any(h => h.connectedBody == null), hinges.Select(h => h.connectedBody).FirstOrDefault(b => b != null && !group.ContainsKey(b)));
+        }).ToList();
+    }
+
+    private static IEnumerable<float> Ys(IEnumerable<BreakableSprite> links) => links.SelectMany(l => l.polygons.SelectMany(p => p.outer).Select(p => l.transform.TransformPoint(p).Y));
+    private static float Lowest(IEnumerable<BreakableSprite> links) => Ys(links).Min();
+    private static float Highest(IEnumerable<BreakableSprite> links) => Ys(links).Max();
 
     [Fact]
     public void Only_breakables_on_the_mask_layers_are_cut()

@@ -36,13 +36,13 @@ public class SlicingSceneTests
         var host = Open();
         host.RunSeconds(1f);
         var plank = Breakables(host).Single(b => b.Name == "Plank");
-        int before = Breakables(host).Count;
+        var ropes = host.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<RopeChain>()).ToList();
+        Assert.Equal(2, ropes.Count);
+        Assert.All(ropes, r => Assert.True(r.isWhole));
 
         // Across both ropes and down to the ground, which is on a layer the swipe does not slice.
         host.Swipe(ToScreen(new Vector2(-2f, 6f)), ToScreen(new Vector2(3f, 5.5f)));
-        var ropes = Breakables(host).Where(b => b.material == BreakableMaterial.Rope).ToList();
-        Assert.Equal(4, ropes.Count);
-        Assert.Equal(before + 2, Breakables(host).Count);
+        Assert.All(ropes, r => Assert.False(r.isWhole));
         host.Swipe(ToScreen(new Vector2(0f, -8f)), ToScreen(new Vector2(0f, -9.5f)));
         Assert.Single(Breakables(host), b => b.Name.StartsWith("Ground"));
 
