@@ -43,6 +43,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     /// <summary>Draw calls submitted in the last frame (triangles counted in vertices / 3).</summary>
     public int LastTriangleCount { get; private set; }
+
+    public float PixelsPerSurfacePixel => _frameScale;
     private int _triangles;
 
     public void BeginFrame(int width, int height, EColor clear)
@@ -57,6 +59,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
             _frameScale = SurfaceScale;
         }
         _tess.Feather = 1f / MathF.Max(0.05f, SurfaceScale); // one target pixel, whatever the scale
+        _tess.PixelScale = SurfaceScale;
         BeginSurface(Target);
         Raylib.ClearBackground(ToRaylib(clear));
         Rlgl.DisableBackfaceCulling();
@@ -226,7 +229,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     {
         if (color.A <= 0f || !(radius > 0f)) return;
         _scratch.Clear();
-        ShapeGeometry.Ellipse(_scratch, center, radius, radius, 1f);
+        ShapeGeometry.Ellipse(_scratch, center, radius, radius, _frameScale);
         _tess.Stroke(CollectionsMarshal.AsSpan(_scratch), true, width, color);
         FlushIfLarge();
     }
@@ -239,7 +242,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         _scratch.Add(center);
         float start = startDegrees * Mathf.Deg2Rad, sweep = sweepDegrees * Mathf.Deg2Rad;
         // The surface is y down, so a positive angle already turns clockwise on screen.
-        ShapeGeometry.AppendArc(_scratch, center, radius, radius, start, sweep, ShapeGeometry.ArcSegments(radius, sweep));
+        ShapeGeometry.AppendArc(_scratch, center, radius, radius, start, sweep, ShapeGeometry.ArcSegments(radius * _frameScale, sweep));
         var pts = CollectionsMarshal.AsSpan(_scratch);
         if (MathF.Abs(sweepDegrees) <= 180f) _tess.FillConvex(pts, color);
         else
@@ -258,7 +261,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         else
         {
             _scratch.Clear();
-            ShapeGeometry.RoundSegment(_scratch, a, b, width * 0.5f);
+            ShapeGeometry.RoundSegment(_scratch, a, b, width * 0.5f, _frameScale);
             _tess.FillConvex(CollectionsMarshal.AsSpan(_scratch), color);
         }
         FlushIfLarge();
@@ -281,7 +284,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     {
         if (color.A <= 0f) return;
         _scratch.Clear();
-        ShapeGeometry.RoundedRect(_scratch, rect.Center, rect.Size, radius, 1f);
+        ShapeGeometry.RoundedRect(_scratch, rect.Center, rect.Size, radius, _frameScale);
         _tess.FillConvex(CollectionsMarshal.AsSpan(_scratch), color);
         FlushIfLarge();
     }
@@ -290,7 +293,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     {
         if (color.A <= 0f) return;
         _scratch.Clear();
-        ShapeGeometry.RoundedRect(_scratch, rect.Center, rect.Size, radius, 1f);
+        ShapeGeometry.RoundedRect(_scratch, rect.Center, rect.Size, radius, _frameScale);
         _tess.Stroke(CollectionsMarshal.AsSpan(_scratch), true, width, color);
         FlushIfLarge();
     }

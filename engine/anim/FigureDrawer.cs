@@ -45,7 +45,7 @@ public sealed class FigureDrawer
 
     private void DrawShape(IRenderBackend backend, int slot, ShapeData sh, Matrix3x2 m, float scale, bool similar, Color[] colors, Color tint)
     {
-        if (similar && backend is IPreparedTriangles prepared && DrawKept(prepared, slot, sh, m, scale, colors, tint)) return;
+        if (similar && backend is IPreparedTriangles prepared && DrawKept(prepared, backend.PixelsPerSurfacePixel, slot, sh, m, scale, colors, tint)) return;
         if (sh.Kind == ShapeKind.Circle && similar)
         {
             var c = Vector2.Transform(sh.Center, m);
@@ -67,26 +67,34 @@ public sealed class FigureDrawer
             backend.DrawPolyline(dst, sh.Kind != ShapeKind.Line || sh.Closed, sh.OutlineWidth * scale, colors[sh.Outline] * tint);
     }
 
-    /// <summary>Draws a shape from its kept tessellation, building it when its colours or its size on screen changed.</summary>
-    private bool DrawKept(IPreparedTriangles backend, int slot, ShapeData sh, Matrix3x2 m, float scale, Color[] colors, Color tint)
+    /// <summary>
+    /// Draws a shape from its kept tessellation, building it when its colours or its size on screen changed. Curves
+    /// take as many segments as they need at the size they come out at (<paramref name="output"/> pixels per surface
+    /// pixel); a fill under an opaque outline that covers its edge goes without the feathered edge nobody would see.
+    /// </summary>
+    private bool DrawKept(IPreparedTriangles backend, float output, int slot, ShapeData sh, Matrix3x2 m, float scale, Color[] colors, Color tint)
     {
         var fill = sh.Fill >= 0 ? colors[sh.Fill] * tint : default;
         var outline = sh.Outline >= 0 ? colors[sh.Outline] * tint : default;
-        long key = LayerKey.Add(LayerKey.Add(LayerKey.Seed, fill), outline);
+        long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, fill), outline), output);
         if (!_kept.TryGetValue((slot, sh), out var kept)) _kept[(slot, sh)] = kept = new PreparedTriangles();
         if (!kept.Fits(scale, key))
         {
             var t = kept.Begin(scale);
+            t.PixelScale = output;
+            bool edgeCovered = sh.Outline >= 0 && outline.A >= 1f && (sh.Kind != ShapeKind.Line || sh.Closed)
+                && sh.OutlineWidth * scale >= 2f * t.Feather;
             if (sh.Kind == ShapeKind.Circle)
             {
                 var c = sh.Center * scale;
                 float r = sh.Radius * scale;
-                if (sh.Fill >= 0 && fill.A > 0f) t.FillCircle(c, r, fill);
+                _ring.Clear();
+                ShapeGeometry.Ellipse(_ring, c, r, r, output);
+                var ring = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ring);
+                if (sh.Fill >= 0 && fill.A > 0f && r > 0f) t.FillConvex(ring, fill, feathered: !edgeCovered);
                 if (sh.Outline >= 0 && outline.A > 0f && r > 0f)
                 {
-                    _ring.Clear();
-                    ShapeGeometry.Ellipse(_ring, c, r, r, 1f);
-                    t.Stroke(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ring), true, sh.OutlineWidth * scale, outline);
+                    t.Stroke(ring, true, sh.OutlineWidth * scale, outline);
                 }
             }
             else
@@ -94,8 +102,8 @@ public sealed class FigureDrawer
                 var pts = PreparedTriangles.Scaled(sh.Points, scale);
                 if (sh.Fill >= 0 && fill.A > 0f)
                 {
-                    if (sh.Triangles == null) t.FillConvex(pts, fill);
-                    else t.FillTriangles(pts, sh.Triangles, fill);
+                    if (sh.Triangles == null) t.FillConvex(pts, fill, feathered: !edgeCovered);
+                    else t.FillTriangles(pts, sh.Triangles, fill, feathered: !edgeCovered);
                 }
                 if (sh.Outline >= 0 && outline.A > 0f) t.Stroke(PreparedTriangles.Scaled(sh.Points, scale), sh.Kind != ShapeKind.Line || sh.Closed, sh.OutlineWidth * scale, outline);
             }

@@ -63,6 +63,12 @@ public interface IRenderBackend
     /// <summary>Restricts drawing to a rectangle until the matching pop (nested clips intersect).</summary>
     void PushClip(Rect rect);
     void PopClip();
+
+    /// <summary>
+    /// Output pixels per surface pixel (the window's target may be smaller than the layout): curves pick their number
+    /// of segments by the size they come out at.
+    /// </summary>
+    float PixelsPerSurfacePixel => 1f;
 }
 
 /// <summary>What a render pass draws with: the backend, the surface size and the host.</summary>

@@ -106,6 +106,7 @@ public sealed class PreparedTriangles
         var t = t_tess ??= new Tessellator();
         t.Output.Clear();
         t.Feather = 1f;
+        t.PixelScale = 1f;
         return t;
     }
 

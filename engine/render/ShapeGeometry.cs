@@ -91,12 +91,12 @@ public static class ShapeGeometry
     }
 
     /// <summary>A segment from <paramref name="a"/> to <paramref name="b"/> with round ends, as a convex outline.</summary>
-    public static void RoundSegment(List<Vector2> points, Vector2 a, Vector2 b, float halfWidth)
+    public static void RoundSegment(List<Vector2> points, Vector2 a, Vector2 b, float halfWidth, float pixelsPerUnit = 1f)
     {
         var d = b - a;
         float len = d.Length();
         float angle = len > 1e-6f ? MathF.Atan2(d.Y, d.X) : 0f;
-        int seg = ArcSegments(halfWidth, MathF.PI);
+        int seg = ArcSegments(halfWidth * pixelsPerUnit, MathF.PI);
         AppendArc(points, b, halfWidth, halfWidth, angle - MathF.PI * 0.5f, MathF.PI, seg);
         AppendArc(points, a, halfWidth, halfWidth, angle + MathF.PI * 0.5f, MathF.PI, seg);
     }

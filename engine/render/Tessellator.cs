@@ -50,6 +50,9 @@ public sealed class Tessellator
     /// <summary>Width in pixels of the feathered edge.</summary>
     public float Feather { get; set; } = 1f;
 
+    /// <summary>Output pixels per unit of the coordinates given: the round caps and circles made here pick their segments by it.</summary>
+    public float PixelScale { get; set; } = 1f;
+
     /// <summary>Where triangles go; the backend drains it.</summary>
     public TriangleList Output { get; } = new();
 
@@ -60,12 +63,21 @@ public sealed class Tessellator
     private readonly List<(int a, int b)> _boundary = new();
     private readonly List<int> _fan = new();
 
-    /// <summary>Fills a convex outline given in order (either winding).</summary>
-    public void FillConvex(ReadOnlySpan<Vector2> points, Color color)
+    /// <summary>
+    /// Fills a convex outline given in order (either winding); without <paramref name="feathered"/> the edge is hard
+    /// (for a fill whose edge an opaque outline covers).
+    /// </summary>
+    public void FillConvex(ReadOnlySpan<Vector2> points, Color color, bool feathered = true)
     {
         int n = CopyUnique(points, closed: true);
         if (n < 3) return;
         var p = _pts;
+        if (!feathered)
+        {
+            var solid = Rgba32.From(color);
+            for (int i = 2; i < n; i++) Output.Triangle(p[0], solid, p[i - 1], solid, p[i], solid);
+            return;
+        }
         float area = ShapeGeometry.SignedArea2(p.AsSpan(0, n));
         if (MathF.Abs(area) < 1e-9f) return;
         float orient = area > 0 ? 1f : -1f;
@@ -97,8 +109,8 @@ public sealed class Tessellator
         out0.Quad(prevIn, col, firstIn, col, firstOut, clear, prevOut, clear);
     }
 
-    /// <summary>Fills triangles (three indices each) and feathers only the outline they share.</summary>
-    public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> indices, Color color)
+    /// <summary>Fills triangles (three indices each) and feathers only the outline they share (unless not <paramref name="feathered"/>).</summary>
+    public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> indices, Color color, bool feathered = true)
     {
         var col = Rgba32.From(color);
         var clear = col.Transparent;
@@ -110,8 +122,9 @@ public sealed class Tessellator
             int a = indices[t * 3], b = indices[t * 3 + 1], c = indices[t * 3 + 2];
             if ((uint)a >= (uint)points.Length || (uint)b >= (uint)points.Length || (uint)c >= (uint)points.Length) continue;
             Output.Triangle(points[a], col, points[b], col, points[c], col);
-            CountEdge(a, b); CountEdge(b, c); CountEdge(c, a);
+            if (feathered) { CountEdge(a, b); CountEdge(b, c); CountEdge(c, a); }
         }
+        if (!feathered) return;
         // Direct every boundary edge so the filled side is on its left (counter-clockwise triangles).
         for (int t = 0; t < triCount; t++)
         {
@@ -192,7 +205,7 @@ public sealed class Tessellator
     {
         if (!(radius > 0f)) return;
         var pts = Scratch();
-        ShapeGeometry.Ellipse(pts, center, radius, radius, 1f);
+        ShapeGeometry.Ellipse(pts, center, radius, radius, PixelScale);
         FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pts), color);
     }
 
@@ -203,7 +216,7 @@ public sealed class Tessellator
     {
         var pts = Scratch();
         float angle = MathF.Atan2(dir.Y, dir.X);
-        ShapeGeometry.AppendArc(pts, at, radius, radius, angle - MathF.PI * 0.5f, MathF.PI, ShapeGeometry.ArcSegments(radius, MathF.PI));
+        ShapeGeometry.AppendArc(pts, at, radius, radius, angle - MathF.PI * 0.5f, MathF.PI, ShapeGeometry.ArcSegments(radius * PixelScale, MathF.PI));
         FillConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pts), color);
     }
 

@@ -21,6 +21,8 @@ public sealed class BreakableMesh
     public readonly List<Vector2[]> Outlines = new();
     /// <summary>Local bounds of the shape.</summary>
     public Rect Bounds;
+    /// <summary>True when the first layer is the base fill, whose edge is the outline's.</summary>
+    public bool FirstLayerIsFill;
 
     public static BreakableMesh Build(IReadOnlyList<Polygon> shape, BreakableMaterial material, Color fill, IReadOnlyList<SliceMark> marks)
     {
@@ -28,6 +30,7 @@ public sealed class BreakableMesh
         if (shape.Count == 0) return mesh;
         mesh.Bounds = Union(shape.Select(p => p.Bounds));
         mesh.AddLayer(BreakableLook.BaseFill(material, fill), shape);
+        mesh.FirstLayerIsFill = mesh.Layers.Count == 1;
         foreach (var pattern in BreakableLook.Pattern(material, mesh.Bounds, fill))
             if (pattern.Polygons.Count > 0) mesh.AddLayer(pattern.Color, SliceGeometry.Intersect(pattern.Polygons, shape));
         foreach (var mark in marks)

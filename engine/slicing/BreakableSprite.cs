@@ -232,13 +232,19 @@ public sealed class BreakableSprite : Renderer
     private void BuildPrepared(BreakableMesh mesh, float scale, long key)
     {
         var t = _prepared!.Begin(scale);
-        foreach (var layer in mesh.Layers)
-            t.FillTriangles(PreparedTriangles.Scaled(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Points), scale), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Indices), layer.Color * color);
+        // The same width as a stroke drawn in surface pixels: at least one pixel.
+        float width = MathF.Max(1f, outlineWidth * scale);
+        var outline = effectiveOutline * color;
+        // An opaque outline at least two feathers wide covers the fill's feathered edge: the fill goes without it.
+        bool edgeCovered = outlineWidth > 0f && outline.A >= 1f && width >= 2f * t.Feather;
+        for (int i = 0; i < mesh.Layers.Count; i++)
+        {
+            var layer = mesh.Layers[i];
+            t.FillTriangles(PreparedTriangles.Scaled(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Points), scale), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Indices), layer.Color * color,
+                feathered: !(edgeCovered && i == 0 && mesh.FirstLayerIsFill));
+        }
         if (outlineWidth > 0f)
         {
-            // The same width as a stroke drawn in surface pixels: at least one pixel.
-            float width = MathF.Max(1f, outlineWidth * scale);
-            var outline = effectiveOutline * color;
             foreach (var ring in mesh.Outlines) t.Stroke(PreparedTriangles.Scaled(ring, scale), closed: true, width, outline);
         }
         _prepared!.End(t, scale, key);

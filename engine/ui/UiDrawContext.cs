@@ -26,12 +26,16 @@ public sealed class UiDrawContext
     public Matrix3x2 LocalToSurface { get; private set; } = Matrix3x2.Identity;
     /// <summary>Surface pixels per unit of the current graphic's own space (its scale on screen).</summary>
     public float PixelScale { get; private set; } = 1f;
+    /// <summary>Output pixels per unit of the current graphic's space: what its curves pick their segments by.</summary>
+    public float DetailScale => PixelScale * _outputScale;
+    private float _outputScale = 1f;
     /// <summary>True when the current graphic is neither rotated nor mirrored on screen.</summary>
     public bool IsAxisAligned { get; private set; } = true;
 
     internal void Begin(RenderContext render)
     {
         Render = render; Backend = render.Backend; SurfaceHeight = render.Height;
+        _outputScale = Backend.PixelsPerSurfacePixel;
         Alpha = 1f; CanvasScale = 1f;
     }
 
@@ -208,7 +212,7 @@ internal static class UiShapes
             buffer[0] = r.min; buffer[1] = new Vector2(r.xMax, r.yMin); buffer[2] = r.max; buffer[3] = new Vector2(r.xMin, r.yMax);
             return 4;
         }
-        int seg = QuarterSegments(radius * ctx.PixelScale);
+        int seg = QuarterSegments(radius * ctx.DetailScale);
         int n = 4 * (seg + 1);
         UiDrawContext.Ensure(ref buffer, n);
         int k = 0;
@@ -232,7 +236,7 @@ internal static class UiShapes
     public static int Ellipse(UiDrawContext ctx, UiRect r, ref Vector2[] buffer)
     {
         float rx = r.width * 0.5f, ry = r.height * 0.5f;
-        int n = Math.Max(12, 4 * QuarterSegments(MathF.Max(rx, ry) * ctx.PixelScale));
+        int n = Math.Max(12, 4 * QuarterSegments(MathF.Max(rx, ry) * ctx.DetailScale));
         UiDrawContext.Ensure(ref buffer, n);
         var c = r.center;
         for (int i = 0; i < n; i++)

@@ -271,6 +271,60 @@ public class CachedDrawingTests
         Assert.Equal(3, backend.Count(DrawKind.Triangles));
     }
 
+    /// <summary>Takes kept tessellations and keeps their vertex colours; every other call is ignored.</summary>
+    private sealed class PreparedCapture : IRenderBackend, IPreparedTriangles
+    {
+        public readonly List<Rgba32> Colors = new();
+        public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, in Matrix3x2 toSurface) { Colors.AddRange(colors.ToArray()); return true; }
+        public void BeginFrame(int width, int height, Color clear) { }
+        public void EndFrame() { }
+        public void Clear(Color color) { }
+        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> indices, Color color) { }
+        public void FillConvex(ReadOnlySpan<Vector2> points, Color color) { }
+        public void FillCircle(Vector2 center, float radius, Color color) { }
+        public void StrokeCircle(Vector2 center, float radius, float width, Color color) { }
+        public void FillPie(Vector2 center, float radius, float startDegrees, float sweepDegrees, Color color) { }
+        public void DrawLine(Vector2 a, Vector2 b, float width, Color color) { }
+        public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color) { }
+        public void FillRect(Rect rect, Color color) { }
+        public void FillRoundedRect(Rect rect, float radius, Color color) { }
+        public void StrokeRoundedRect(Rect rect, float radius, float width, Color color) { }
+        public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint) { }
+        public void DrawText(FontHandle? font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false) { }
+        public Vector2 MeasureText(FontHandle? font, ReadOnlySpan<char> text, float size, bool bold = false) => Vector2.Zero;
+        public void PushClip(Rect rect) { }
+        public void PopClip() { }
+    }
+
+    public static TheoryData<string, float, float, bool> OutlineCases => new()
+    {
+        // outline alpha, outline width (units; the camera shows about 108 pixels a unit)
+        { "opaque and wide: it covers the fill's edge", 1f, 0.05f, false },
+        { "see-through: the fill's edge shows through it", 0.5f, 0.05f, true },
+        { "under two pixels: the feather reaches past it", 1f, 0.01f, true },
+        { "none", 1f, 0f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutlineCases))]
+    public void A_breakable_fill_keeps_its_feathered_edge_unless_an_opaque_outline_covers_it(string outline, float alpha, float width, bool feathered)
+    {
+        var f = new SliceFixture();
+        new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var plank = f.Add("Plank", Shapes.Square(), new Vector2(0, 2));
+        plank.material = BreakableMaterial.Plain;
+        plank.fillColor = new Color(0.2f, 0.4f, 0.6f);
+        plank.outlineColor = new Color(0.1f, 0.1f, 0.1f, alpha);
+        plank.outlineWidth = width;
+        var backend = new PreparedCapture();
+        f.Host.Step(1 / 60f);
+        f.Host.Render(backend);
+        var fill = Rgba32.From(plank.fillColor);
+        Assert.Contains(backend.Colors, c => c.R == fill.R && c.G == fill.G && c.B == fill.B && c.A == 255);
+        bool fillFades = backend.Colors.Any(c => c.R == fill.R && c.G == fill.G && c.B == fill.B && c.A == 0);
+        Assert.True(fillFades == feathered, outline);
+    }
+
     // ---- figures --------------------------------------------------------------------------------------------------
 
     [Fact]
