@@ -115,8 +115,17 @@ public sealed class RopeChain : Renderer
         _carrier = (DistanceJoint2D)gameObject.AddComponent(carrier);
     }
 
-    /// <summary>The slicer cut <paramref name="link"/> into itself (when it survived) and <paramref name="pieces"/>.</summary>
-    internal void LinkCut(BreakableSprite link, List<BreakableSprite> pieces)
+    /// <summary>
+    /// Speed (units/s) the blade gives the cut ends along its stroke: it drags the fibres with it, so the ends whip
+    /// aside instead of balancing on their hinges (a short end on a crate would stand up on it like a stick).
+    /// </summary>
+    public const float BladeDrag = 0.8f;
+
+    /// <summary>
+    /// The slicer cut <paramref name="link"/> into itself (when it survived) and <paramref name="pieces"/>, the blade
+    /// moving along <paramref name="blade"/>.
+    /// </summary>
+    internal void LinkCut(BreakableSprite link, List<BreakableSprite> pieces, Vector2 blade)
     {
         if (_links == null) return;
         int at = -1;
@@ -124,7 +133,11 @@ public sealed class RopeChain : Renderer
         if (at >= 0)
         {
             var source = _links[at];
-            foreach (var p in pieces) _links.Insert(++at, new Link { Sprite = p, From = source.From, Span = source.Span });
+            for (int i = 0; i < pieces.Count; i++) _links.Insert(at + 1 + i, new Link { Sprite = pieces[i], From = source.From, Span = source.Span });
+            // The cut ends: the link's pieces and its neighbours (the ends when the link crumbled away whole).
+            var push = blade.LengthSquared() > 1e-8f ? Vector2.Normalize(blade) * BladeDrag : Vector2.Zero;
+            for (int i = Math.Max(0, at - 1), end = Math.Min(_links.Count - 1, at + pieces.Count + 1); i <= end; i++)
+                if (Alive(_links[i].Sprite) && _links[i].Sprite.body is { bodyType: RigidbodyType2D.Dynamic } b) b.velocity += push;
         }
         for (int i = _links.Count - 1; i >= 0; i--) if (!Alive(_links[i].Sprite)) _links.RemoveAt(i);
         DropCarrier();

@@ -199,7 +199,7 @@ public static class SpriteSlicer
         {
             var others = new List<BreakableSprite>();
             foreach (var piece in pieces) if (piece.Sprite != null && piece.Sprite != b) others.Add(piece.Sprite);
-            b.rope.LinkCut(b, others);
+            b.rope.LinkCut(b, others, to - from);
         }
         return true;
     }
