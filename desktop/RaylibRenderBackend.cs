@@ -118,6 +118,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     private RenderLayer? _inLayer;
     private readonly Stack<Rect> _frameClips = new();
 
+    public float TargetScale => _frameScale;
+
     /// <summary>Layers drawn (rebuilt) since the backend began (figures).</summary>
     public int LayerBuilds { get; private set; }
 
@@ -173,8 +175,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         Flush();
         UseBlend(premultiplied: true);
         var t = new RColor((byte)(tint.R8 * tint.A8 / 255), (byte)(tint.G8 * tint.A8 / 255), (byte)(tint.B8 * tint.A8 / 255), tint.A8);
-        Raylib.DrawTexturePro(lt.Texture.Texture, new Rectangle(0, 0, lt.Width, -lt.Height),
-            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, t);
+        var dest = new Rectangle(destination.X, destination.Y, destination.Width, destination.Height);
+        if (MathF.Abs(destination.Width - layer.Width) < 1e-3f && MathF.Abs(destination.Height - layer.Height) < 1e-3f)
+        {
+            // Shown at its own size: texel for texel on whole target pixels, or bilinear filtering would soften it.
+            float k = _frameScale;
+            dest = new Rectangle(MathF.Round(destination.X * k) / k, MathF.Round(destination.Y * k) / k, lt.Width / k, lt.Height / k);
+        }
+        Raylib.DrawTexturePro(lt.Texture.Texture, new Rectangle(0, 0, lt.Width, -lt.Height), dest, Vector2.Zero, 0f, t);
         UseBlend(premultiplied: false);
     }
 

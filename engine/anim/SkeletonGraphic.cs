@@ -41,6 +41,8 @@ public class SkeletonGraphic : Graphic
 
     public SkeletonGraphic() { raycastTarget = false; }
 
+    public override bool AnimatesOnItsOwn => true;
+
     public SkeletonData skeletonData
     {
         get => Player.Data;
@@ -104,10 +106,10 @@ public class SkeletonGraphic : Graphic
     private bool DrawKept(UiDrawContext ctx, IRenderLayers layers, FigurePlayer p, Matrix3x2 toSurface, Color tint)
     {
         var r = ctx.ToSurfaceRect(rectTransform!.rect);
-        int x0 = (int)MathF.Floor(r.X) - PictureMargin, y0 = (int)MathF.Floor(r.Y) - PictureMargin;
-        int w = (int)MathF.Ceiling(r.XMax) + PictureMargin - x0, h = (int)MathF.Ceiling(r.YMax) + PictureMargin - y0;
-        if (w <= 0 || h <= 0) return false;
-        long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, toSurface), tint), x0 * 73856093L ^ y0 * 19349663L ^ w * 83492791L ^ h);
+        if (!(r.Width > 0f && r.Height > 0f)) return false;
+        RenderLayer.Snap(layers, r.Min - new Vector2(PictureMargin), r.Max + new Vector2(PictureMargin), out var corner, out int w, out int h);
+        long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, toSurface), tint), w * 65536L + h);
+        key = LayerKey.Add(LayerKey.Add(key, corner.X), corner.Y);
         int frame = host.Time.FrameCount;
         bool moving = key != _seenKey && _seenAt == frame - 1;
         _seenKey = key; _seenAt = frame;
@@ -118,12 +120,12 @@ public class SkeletonGraphic : Graphic
         {
             if (!layers.BeginLayer(_picture, w, h)) return false;
             _keptBy = layers;
-            try { p.Drawer.Draw(ctx.Backend, p.Skeleton, toSurface * Matrix3x2.CreateTranslation(-x0, -y0), tint); }
+            try { p.Drawer.Draw(ctx.Backend, p.Skeleton, toSurface * Matrix3x2.CreateTranslation(-corner), tint); }
             finally { layers.EndLayer(); }
             _picture.Key = key;
             _pictureAt = now;
         }
-        layers.DrawLayer(_picture, new Rect(x0, y0, w, h), Color.White);
+        layers.DrawLayer(_picture, new Rect(corner.X, corner.Y, w, h), Color.White);
         return true;
     }
 

@@ -25,6 +25,19 @@ public sealed class RenderLayer
     /// <summary>Forgets the picture, so the next use draws it again.</summary>
     public void Invalidate() => Valid = false;
 
+    /// <summary>
+    /// The box from <paramref name="min"/> to <paramref name="max"/> (surface pixels) grown to whole target pixels of
+    /// <paramref name="backend"/>: a picture drawn there and shown at <paramref name="corner"/> with its own size
+    /// stays sharp. <paramref name="width"/> and <paramref name="height"/> are the size to begin the layer with.
+    /// </summary>
+    public static void Snap(IRenderLayers backend, Vector2 min, Vector2 max, out Vector2 corner, out int width, out int height)
+    {
+        float k = backend.TargetScale > 0f ? backend.TargetScale : 1f;
+        corner = new Vector2(MathF.Floor(min.X * k + 1e-3f) / k, MathF.Floor(min.Y * k + 1e-3f) / k);
+        width = Math.Max(1, (int)MathF.Ceiling(max.X - corner.X - 1e-3f));
+        height = Math.Max(1, (int)MathF.Ceiling(max.Y - corner.Y - 1e-3f));
+    }
+
     /// <summary>True when <paramref name="backend"/> holds a picture for this layer drawn from <paramref name="key"/>.</summary>
     public bool Shows(IRenderLayers backend, long key) => Valid && Key == key && ReferenceEquals(Owner, backend);
 }
@@ -45,6 +58,12 @@ public interface IRenderLayers
     void DrawLayer(RenderLayer layer, Rect destination, Color tint);
     /// <summary>Frees what the backend holds for the layer; the layer may be used again later.</summary>
     void ReleaseLayer(RenderLayer layer);
+
+    /// <summary>
+    /// Target pixels per surface pixel in this frame. A picture whose corner sits on a whole target pixel and that
+    /// is shown at its own size is copied texel for texel, so it stays sharp (see <see cref="RenderLayer.Snap"/>).
+    /// </summary>
+    float TargetScale => 1f;
 }
 
 /// <summary>Hashing helpers for layer keys: cheap, order-sensitive and free of allocation.</summary>

@@ -206,6 +206,8 @@ public sealed class HouseAdOverlay : Component
         var bg = UiBuild.ParseColor(c.Background, Color.Hex("#4FB3F6"));
         var accent = UiBuild.ParseColor(c.Accent, Color.Hex("#FFC94A"));
         var root = UiBuild.Node(view.Format == AdFormat.Banner ? "Banner" : "Medium Rectangle", _viewLayer);
+        // A banner or a rectangle holds still for its whole showing: drawn once, then shown from its picture.
+        root.gameObject.AddComponent<KeptPicture>();
         var back = UiBuild.Shape(root, "Background", view.Background, ImageShape.Rectangle);
         back.rectTransform!.Stretch();
         var card = UiBuild.Shape(root, "Card", bg, ImageShape.RoundedRectangle, view.Format == AdFormat.Banner ? 20f : 36f, catchesPointer: true);

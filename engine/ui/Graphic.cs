@@ -52,6 +52,12 @@ public abstract class Graphic : Component
     /// <summary>The canvas that draws this graphic: the nearest one above it.</summary>
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
+    /// <summary>
+    /// True for what changes by itself from frame to frame (a figure, a picture of the world): a
+    /// <see cref="KeptPicture"/> around it leaves it out of its pictures and draws it live in its place.
+    /// </summary>
+    public virtual bool AnimatesOnItsOwn => false;
+
     /// <summary>Draws the graphic. <paramref name="ctx"/> maps the rect's own space to the surface and carries the group alpha.</summary>
     public abstract void Draw(UiDrawContext ctx);
 

@@ -39,6 +39,9 @@ public sealed class UiDrawContext
         Alpha = 1f; CanvasScale = 1f;
     }
 
+    /// <summary>Draws on through another context's backend (a kept picture's), keeping the space and alpha.</summary>
+    internal void UseBackend(RenderContext render) { Render = render; Backend = render.Backend; }
+
     /// <summary>Makes <paramref name="t"/>'s local space the drawing space.</summary>
     public void SetSpace(Transform t) => SetSpace(t.LocalToWorld);
 

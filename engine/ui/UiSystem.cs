@@ -122,6 +122,7 @@ public sealed class UiSystem : IRenderPass
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return 0;
+        if (_ops == null && KeptOf(go) is { } kept && _draw.Backend is IRenderLayers layers) return DrawKept(t, alpha, kept, layers);
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g && g.enabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
@@ -133,12 +134,8 @@ public sealed class UiSystem : IRenderPass
             _draw.SetSpace(t);
             // Under a mask, a graphic wholly outside it is not drawn at all (a long list draws only what is in view).
             if (_culling && t is RectTransform grt && !Overlaps(_draw.ToSurfaceRect(grt.rect), _cull, CullMargin)) continue;
-            try { gr.Draw(_draw); drawn++; }
-            catch (Exception e)
-            {
-                _host.Log.Error($"drawing {gr.GetType().Name} on '{gr.Name}' failed: {e.Message}");
-                if (_host.RethrowExceptions) throw;
-            }
+            if (_ops != null) { _ops.Add(new Op(gr, t, alpha, default, _opMasks)); drawn++; continue; }
+            if (DrawGraphic(gr)) drawn++;
         }
         var mask = MaskOf(go);
         bool wasCulling = _culling;
@@ -147,18 +144,150 @@ public sealed class UiSystem : IRenderPass
         {
             _draw.SetSpace(t);
             var clip = _draw.ToSurfaceRect(maskRect.rect);
-            _draw.Backend.PushClip(clip);
+            if (_ops != null) { _ops.Add(new Op(null, null, 0f, clip, _opMasks)); _opMasks++; }
+            else _draw.Backend.PushClip(clip);
             _cull = _culling ? Intersect(_cull, clip) : clip;
             _culling = true;
         }
         for (int i = 0; i < t.childCount; i++) drawn += DrawTree(t.GetChild(i), alpha);
         if (mask != null && t is RectTransform)
         {
-            _draw.Backend.PopClip();
+            if (_ops != null) { _opMasks--; _ops.Add(new Op(null, null, -1f, default, _opMasks)); }
+            else _draw.Backend.PopClip();
             _culling = wasCulling;
             _cull = outerCull;
         }
         return drawn;
+    }
+
+    private bool DrawGraphic(Graphic gr)
+    {
+        try { gr.Draw(_draw); return true; }
+        catch (Exception e)
+        {
+            _host.Log.Error($"drawing {gr.GetType().Name} on '{gr.Name}' failed: {e.Message}");
+            if (_host.RethrowExceptions) throw;
+            return false;
+        }
+    }
+
+    // ---- kept pictures of subtrees ------------------------------------------------------------------------
+
+    /// <summary>One step of a subtree's drawing: a graphic with its space and alpha, or a mask's clip pushed (alpha 0) or popped (alpha -1).</summary>
+    private readonly record struct Op(Graphic? Graphic, Transform? Space, float Alpha, Rect Clip, int Masks);
+
+    // While collecting a subtree's steps (instead of drawing them), the list they go to and the masks open.
+    private List<Op>? _ops;
+    private readonly List<Op> _keptOps = new();
+    private int _opMasks;
+    private readonly DrawCallHash _hash = new();
+    private readonly OffsetBackend _shift = new();
+    private RenderContext? _hashContext, _shiftContext;
+
+    private static KeptPicture? KeptOf(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is KeptPicture k && k.enabled) return k;
+        return null;
+    }
+
+    /// <summary>
+    /// Draws a subtree under a <see cref="KeptPicture"/>: its steps are collected, split into runs at what animates
+    /// on its own, and each run is shown from its picture, drawn again when the hash of its calls changed.
+    /// </summary>
+    private int DrawKept(Transform t, float alpha, KeptPicture kept, IRenderLayers layers)
+    {
+        var ops = _keptOps;
+        ops.Clear();
+        _ops = ops; _opMasks = 0;
+        try { DrawTree(t, alpha); }
+        finally { _ops = null; }
+
+        var real = _draw.Render;
+        bool keepable = true;
+        foreach (var op in ops) if (op.Graphic != null && op.Graphic.AnimatesOnItsOwn && op.Masks > 0) { keepable = false; break; }
+        if (!keepable)
+        {
+            Replay(ops, 0, ops.Count);
+            kept.ReleaseFrom(0);
+            return CountGraphics(ops, 0, ops.Count);
+        }
+
+        kept.KeptBy = layers;
+        int frame = _host.Time.FrameCount;
+        int run = 0;
+        for (int start = 0; start < ops.Count;)
+        {
+            int end = start;
+            while (end < ops.Count && !(ops[end].Graphic?.AnimatesOnItsOwn ?? false)) end++;
+            if (end > start) DrawRun(kept, layers, real, ops, start, end, run++, frame);
+            if (end < ops.Count) Replay(ops, end, end + 1); // the live graphic, in its place
+            start = end + 1;
+        }
+        kept.ReleaseFrom(run);
+        return CountGraphics(ops, 0, ops.Count);
+    }
+
+    private void DrawRun(KeptPicture kept, IRenderLayers layers, RenderContext real, List<Op> ops, int start, int end, int run, int frame)
+    {
+        // What the run would draw, as a key and the box it covers.
+        _hash.Reset(real.Backend, real.Width, real.Height);
+        (_hashContext ??= new RenderContext(real.Host, _hash, real.Width, real.Height)).Reset(real.Host, _hash, real.Width, real.Height);
+        _draw.UseBackend(_hashContext);
+        try { Replay(ops, start, end); }
+        finally { _draw.UseBackend(real); }
+        var b = _hash.Bounds;
+        var min = System.Numerics.Vector2.Max(b.Min, System.Numerics.Vector2.Zero);
+        var max = System.Numerics.Vector2.Min(b.Max, new System.Numerics.Vector2(real.Width, real.Height));
+        var layer = kept.Slot(run);
+        if (max.X <= min.X || max.Y <= min.Y) { layer.Invalidate(); return; } // nothing on screen
+        RenderLayer.Snap(layers, min, max, out var corner, out int w, out int h);
+        long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Add(_hash.Key, corner.X), corner.Y), w), h);
+
+        bool fresh = layer.Shows(layers, key);
+        bool moving = kept.SeenAt[run] == frame - 1 && kept.SeenKey[run] != key;
+        kept.SeenKey[run] = key;
+        kept.SeenAt[run] = frame;
+        var at = new Rect(corner.X, corner.Y, w, h);
+        if (!fresh && !moving && layers.BeginLayer(layer, w, h))
+        {
+            _shift.Inner = real.Backend;
+            _shift.Origin = -corner;
+            (_shiftContext ??= new RenderContext(real.Host, _shift, real.Width, real.Height)).Reset(real.Host, _shift, real.Width, real.Height);
+            _draw.UseBackend(_shiftContext);
+            try { Replay(ops, start, end); }
+            finally { _draw.UseBackend(real); layers.EndLayer(); }
+            layer.Key = key;
+            kept.Builds++;
+            fresh = true;
+        }
+        if (fresh) layers.DrawLayer(layer, at, Color.White);
+        else Replay(ops, start, end);
+    }
+
+    /// <summary>Draws collected steps onto the drawing context's backend.</summary>
+    private void Replay(List<Op> ops, int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            var op = ops[i];
+            if (op.Graphic != null)
+            {
+                _draw.Alpha = op.Alpha;
+                _draw.SetSpace(op.Space!);
+                DrawGraphic(op.Graphic);
+            }
+            else if (op.Alpha >= 0f) _draw.Backend.PushClip(op.Clip);
+            else _draw.Backend.PopClip();
+        }
+    }
+
+    private static int CountGraphics(List<Op> ops, int start, int end)
+    {
+        int n = 0;
+        for (int i = start; i < end; i++) if (ops[i].Graphic != null) n++;
+        return n;
     }
 
     // The clip of the masks in force while drawing (surface pixels); a graphic may draw this far beyond its rect (outline, shadow).

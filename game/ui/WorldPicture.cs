@@ -35,6 +35,8 @@ public class WorldPicture : Graphic
 
     public WorldPicture() { raycastTarget = false; }
 
+    public override bool AnimatesOnItsOwn => true;
+
     // Every opening shows the world as it is then.
     protected override void OnEnable() { _picture.Invalidate(); _figures.Invalidate(); }
 
@@ -63,7 +65,12 @@ public class WorldPicture : Graphic
         {
             if (backend is IRenderLayers layers)
             {
+                // The picture sits on whole target pixels (so it shows sharp); the view is drawn into it shifted
+                // by what that moved the corner, and lands where the rect is.
+                RenderLayer.Snap(layers, r.Min, r.Min + new Vector2(w, h), out var corner, out int lw, out int lh);
+                var phase = r.Min - corner;
                 long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, source.transform.LocalToWorld), source.orthographicSize), w * 65536L + h);
+                key = LayerKey.Add(LayerKey.Add(key, phase.X), phase.Y);
                 // While the panel's opening animation still moves or scales the rect, the key changes every frame:
                 // draw directly until it holds still for a frame, then keep that picture.
                 int frame = host.Time.FrameCount;
@@ -71,10 +78,10 @@ public class WorldPicture : Graphic
                 _seenKey = key; _seenAt = frame;
                 if (!_picture.Shows(layers, key) && !moving)
                 {
-                    if (layers.BeginLayer(_picture, w, h))
+                    if (layers.BeginLayer(_picture, lw, lh))
                     {
                         _keptBy = layers;
-                        var sub = Context(ctx, backend, w, h);
+                        var sub = Context(ctx, Shifted(backend, phase), w, h);
                         try { foreach (var rend in _renderers) if (!rend.AnimatesOnItsOwn) rend.DrawAll(sub, source); }
                         finally { layers.EndLayer(); }
                         _picture.Key = key;
@@ -82,9 +89,9 @@ public class WorldPicture : Graphic
                 }
                 if (_picture.Shows(layers, key))
                 {
-                    var at = new Rect(r.X, r.Y, w, h);
+                    var at = new Rect(corner.X, corner.Y, lw, lh);
                     layers.DrawLayer(_picture, at, Color.White);
-                    if (!DrawFigures(ctx, layers, key, at, w, h)) DrawShifted(ctx, backend, r, w, h, animatedOnly: true);
+                    if (!DrawFigures(ctx, layers, key, at, phase, w, h)) DrawShifted(ctx, backend, r, w, h, animatedOnly: true);
                     return;
                 }
             }
@@ -97,7 +104,7 @@ public class WorldPicture : Graphic
     /// Shows what animates by itself from its kept picture, drawing that again when it is due; false when it cannot
     /// be kept (no rate, or the backend declined), and the caller draws it live.
     /// </summary>
-    private bool DrawFigures(UiDrawContext ctx, IRenderLayers layers, long key, Rect at, int w, int h)
+    private bool DrawFigures(UiDrawContext ctx, IRenderLayers layers, long key, Rect at, Vector2 phase, int w, int h)
     {
         if (!(figureRate > 0f)) return false;
         float now = host.Time.UnscaledTime;
@@ -107,8 +114,8 @@ public class WorldPicture : Graphic
             bool any = false;
             foreach (var rend in _renderers) if (rend.AnimatesOnItsOwn) { any = true; break; }
             if (!any) { _figures.Invalidate(); return true; }
-            if (!layers.BeginLayer(_figures, w, h)) return false;
-            var sub = Context(ctx, ctx.Backend, w, h);
+            if (!layers.BeginLayer(_figures, (int)at.Width, (int)at.Height)) return false;
+            var sub = Context(ctx, Shifted(ctx.Backend, phase), w, h);
             try { foreach (var rend in _renderers) if (rend.AnimatesOnItsOwn) rend.DrawAll(sub, source); }
             finally { layers.EndLayer(); }
             _figures.Key = key;
@@ -118,12 +125,17 @@ public class WorldPicture : Graphic
         return true;
     }
 
+    private IRenderBackend Shifted(IRenderBackend backend, Vector2 by)
+    {
+        _offset.Inner = backend;
+        _offset.Origin = by;
+        return _offset;
+    }
+
     /// <summary>Draws the view's renderers onto the frame, shifted to the rect's corner and clipped to it.</summary>
     private void DrawShifted(UiDrawContext ctx, IRenderBackend backend, Rect r, int w, int h, bool animatedOnly)
     {
-        _offset.Inner = backend;
-        _offset.Origin = new Vector2(r.X, r.Y);
-        var sub = Context(ctx, _offset, w, h);
+        var sub = Context(ctx, Shifted(backend, new Vector2(r.X, r.Y)), w, h);
         backend.PushClip(r);
         try { foreach (var rend in _renderers) if (!animatedOnly || rend.AnimatesOnItsOwn) rend.DrawAll(sub, source); }
         finally { backend.PopClip(); }
@@ -138,44 +150,4 @@ public class WorldPicture : Graphic
 
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every call.
     private static readonly Comparison<Renderer> s_bySortingOrder = static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder);
-
-    /// <summary>Forwards drawing to another backend with every coordinate shifted to the picture's corner.</summary>
-    private sealed class OffsetBackend : IRenderBackend, IPreparedTriangles
-    {
-        // Kept tessellations (figures) pass through with the shift folded into their matrix.
-        public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, in Matrix3x2 toSurface)
-            => Inner is IPreparedTriangles p && p.DrawPrepared(positions, colors, toSurface * Matrix3x2.CreateTranslation(Origin));
-
-        public IRenderBackend Inner = null!;
-        public Vector2 Origin;
-        private Vector2[] _buffer = new Vector2[64];
-
-        private ReadOnlySpan<Vector2> Shift(ReadOnlySpan<Vector2> points)
-        {
-            if (_buffer.Length < points.Length) _buffer = new Vector2[points.Length * 2];
-            for (int i = 0; i < points.Length; i++) _buffer[i] = points[i] + Origin;
-            return _buffer.AsSpan(0, points.Length);
-        }
-
-        private Rect Shift(Rect r) => new(r.X + Origin.X, r.Y + Origin.Y, r.Width, r.Height);
-
-        public void BeginFrame(int width, int height, Color clear) { }
-        public void EndFrame() { }
-        public void Clear(Color color) { }
-        public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> indices, Color color) => Inner.FillTriangles(Shift(points), indices, color);
-        public void FillConvex(ReadOnlySpan<Vector2> points, Color color) => Inner.FillConvex(Shift(points), color);
-        public void FillCircle(Vector2 center, float radius, Color color) => Inner.FillCircle(center + Origin, radius, color);
-        public void StrokeCircle(Vector2 center, float radius, float width, Color color) => Inner.StrokeCircle(center + Origin, radius, width, color);
-        public void FillPie(Vector2 center, float radius, float startDegrees, float sweepDegrees, Color color) => Inner.FillPie(center + Origin, radius, startDegrees, sweepDegrees, color);
-        public void DrawLine(Vector2 a, Vector2 b, float width, Color color) => Inner.DrawLine(a + Origin, b + Origin, width, color);
-        public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color) => Inner.DrawPolyline(Shift(points), closed, width, color);
-        public void FillRect(Rect rect, Color color) => Inner.FillRect(Shift(rect), color);
-        public void FillRoundedRect(Rect rect, float radius, Color color) => Inner.FillRoundedRect(Shift(rect), radius, color);
-        public void StrokeRoundedRect(Rect rect, float radius, float width, Color color) => Inner.StrokeRoundedRect(Shift(rect), radius, width, color);
-        public void DrawTexture(TextureHandle texture, Rect source, Rect destination, Color tint) => Inner.DrawTexture(texture, source, Shift(destination), tint);
-        public void DrawText(FontHandle font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, bool bold = false) => Inner.DrawText(font, text, position + Origin, size, color, bold);
-        public Vector2 MeasureText(FontHandle font, ReadOnlySpan<char> text, float size, bool bold = false) => Inner.MeasureText(font, text, size, bold);
-        public void PushClip(Rect rect) => Inner.PushClip(Shift(rect));
-        public void PopClip() => Inner.PopClip();
-    }
 }
