@@ -280,7 +280,7 @@ internal static class Characters
             ];
         }));
         f.Att("mouthWorried", Line("line", 0.017f, 1, [V(0.1f, 0.094f), V(0.12f, 0.106f), V(0.14f, 0.094f), V(0.16f, 0.106f), V(0.18f, 0.094f)]));
-        f.Att("sweatDrop", Poly("sweat", 2, Drop(0.275f, 0.33f, 0.03f), width: 0.012f), Circle(0.268f, 0.318f, 0.007f, "white", "none"));
+        f.Att("sweatDrop", Poly("sweat", 2, Drop(0.285f, 0.34f, 0.042f), width: 0.013f), Circle(0.275f, 0.324f, 0.01f, "white", "none"));
         // Relief at the toilet: happy closed eyes (the seated figure's) and a wide smile.
         f.Att("mouthSmile", Poly("mouth", 2, [V(0.095f, 0.112f), V(0.185f, 0.112f), V(0.165f, 0.08f), V(0.14f, 0.072f), V(0.115f, 0.08f)], width: 0.016f));
         // Time ran out: sad arcs, drooping brows, a frown and a tear.
@@ -455,10 +455,10 @@ internal static class Characters
         impatient.Attach("eyes", (0, "eyesBored"), (1.7f, "eyesClosed"), (1.86f, "eyesBored"));
         impatient.Attach("mouth", (0, "mouthFlat"));
         impatient.Attach("drop", (0, null));
-        // the sweat comes and goes as the runner frets
+        // the mouth wobbles and gasps as the runner frets (an open smile here read as glee)
         var worried = f.Anim("face_worried", 0.8f);
         worried.Attach("eyes", (0, "eyesWorried"));
-        worried.Attach("mouth", (0, "mouthWorried"), (0.4f, "mouthOpen"));
+        worried.Attach("mouth", (0, "mouthWorried"), (0.4f, "mouthOh"));
         worried.Attach("drop", (0, "sweatDrop"));
         Face("face_relief", "eyesHappy", "mouthSmile", null);
         Face("face_timeout", "eyesSad", "mouthSad", "tear");
