@@ -99,13 +99,21 @@ public sealed class FigureDrawer
             }
             else
             {
+                bool closed = sh.Kind != ShapeKind.Line || sh.Closed;
                 var pts = PreparedTriangles.Scaled(sh.Points, scale);
+                // Authored outlines carry a fixed number of points, far more than a small shape needs on screen: keep
+                // those that hold it within a quarter of an output pixel (a ring with its own triangles keeps all).
+                if (sh.Triangles == null)
+                {
+                    ShapeGeometry.Simplify(pts, closed, ShapeGeometry.ArcTolerance / output, _ring);
+                    pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ring);
+                }
                 if (sh.Fill >= 0 && fill.A > 0f)
                 {
                     if (sh.Triangles == null) t.FillConvex(pts, fill, feathered: !edgeCovered);
                     else t.FillTriangles(pts, sh.Triangles, fill, feathered: !edgeCovered);
                 }
-                if (sh.Outline >= 0 && outline.A > 0f) t.Stroke(PreparedTriangles.Scaled(sh.Points, scale), sh.Kind != ShapeKind.Line || sh.Closed, sh.OutlineWidth * scale, outline);
+                if (sh.Outline >= 0 && outline.A > 0f) t.Stroke(pts, closed, sh.OutlineWidth * scale, outline);
             }
             kept.End(t, scale, key);
             TessellationBuilds++;

@@ -48,6 +48,7 @@ public interface IRenderBackend
     void StrokeCircle(Vector2 center, float radius, float width, Color color);
     /// <summary>Fills a pie slice from <paramref name="startDegrees"/> sweeping <paramref name="sweepDegrees"/> (clockwise on screen for positive sweeps).</summary>
     void FillPie(Vector2 center, float radius, float startDegrees, float sweepDegrees, Color color);
+    /// <summary>A straight line with round ends.</summary>
     void DrawLine(Vector2 a, Vector2 b, float width, Color color);
     /// <summary>Draws connected segments with mitred joins (limited at sharp corners); an open line gets round ends.</summary>
     void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color);

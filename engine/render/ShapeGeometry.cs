@@ -101,6 +101,59 @@ public static class ShapeGeometry
         AppendArc(points, a, halfWidth, halfWidth, angle + MathF.PI * 0.5f, MathF.PI, seg);
     }
 
+    [ThreadStatic] private static bool[]? t_keep;
+
+    /// <summary>
+    /// The points of <paramref name="points"/> needed to stay within <paramref name="tolerance"/> of it (Douglas and
+    /// Peucker's simplification), in order, into <paramref name="output"/>; a closed ring is split at its first point
+    /// and the point farthest from it. A convex ring stays convex (its points are a subset of the ring's).
+    /// </summary>
+    public static void Simplify(ReadOnlySpan<Vector2> points, bool closed, float tolerance, List<Vector2> output)
+    {
+        output.Clear();
+        int n = points.Length;
+        if (n <= (closed ? 4 : 2) || !(tolerance > 0f)) { foreach (var p in points) output.Add(p); return; }
+        var keep = t_keep;
+        if (keep == null || keep.Length < n + 1) t_keep = keep = new bool[Math.Max(64, (n + 1) * 2)];
+        Array.Clear(keep, 0, n + 1);
+        float tol2 = tolerance * tolerance;
+        if (closed)
+        {
+            int far = 1; float best = -1f;
+            for (int i = 1; i < n; i++) { float d = Vector2.DistanceSquared(points[0], points[i]); if (d > best) { best = d; far = i; } }
+            keep[0] = keep[far] = true;
+            Mark(points, 0, far, tol2, keep, n);
+            Mark(points, far, n, tol2, keep, n); // index n stands for the first point again
+        }
+        else
+        {
+            keep[0] = keep[n - 1] = true;
+            Mark(points, 0, n - 1, tol2, keep, n);
+        }
+        for (int i = 0; i < n; i++) if (keep[i]) output.Add(points[i]);
+    }
+
+    private static void Mark(ReadOnlySpan<Vector2> p, int first, int last, float tol2, bool[] keep, int n)
+    {
+        if (last - first < 2) return;
+        var a = p[first]; var b = p[last % n];
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        int index = -1; float worst = tol2;
+        for (int i = first + 1; i < last; i++)
+        {
+            var ap = p[i] - a;
+            float d2;
+            if (len2 < 1e-12f) d2 = ap.LengthSquared();
+            else { float cross = ab.X * ap.Y - ab.Y * ap.X; d2 = cross * cross / len2; }
+            if (d2 > worst) { worst = d2; index = i; }
+        }
+        if (index < 0) return;
+        keep[index] = true;
+        Mark(p, first, index, tol2, keep, n);
+        Mark(p, index, last, tol2, keep, n);
+    }
+
     /// <summary>Twice the signed area: positive when the points turn counter-clockwise (in a y-up frame).</summary>
     public static float SignedArea2(ReadOnlySpan<Vector2> p)
     {

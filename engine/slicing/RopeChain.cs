@@ -186,9 +186,9 @@ public sealed class RopeChain : Renderer
                 Axis(l.Sprite, hw, out var a, out var b);
                 var m = l.Sprite.transform.LocalToWorld * toSurface;
                 var sa = Vector2.Transform(a, m); var sb = Vector2.Transform(b, m);
+                // A line comes with round ends, which join the stretches; a stretch shorter than a pixel is its end.
                 if (Vector2.DistanceSquared(sa, sb) > 0.25f) backend.DrawLine(sa, sb, w, c);
-                backend.FillCircle(sa, w * 0.5f, c);
-                backend.FillCircle(sb, w * 0.5f, c);
+                else backend.FillCircle(sa, w * 0.5f, c);
             }
         }
         // The twist: slanted strands every pitch along the rope, each link drawing those of its own stretch.

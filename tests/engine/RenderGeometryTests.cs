@@ -100,6 +100,55 @@ public class RenderGeometryTests
         }
     }
 
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-12f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    public static TheoryData<string, Vector2[], bool, float, int> Simplifications
+    {
+        get
+        {
+            var circle = new List<Vector2>();
+            ShapeGeometry.Ellipse(circle, V(3, 4), 6f, 6f, 20f); // far more points than six pixels need
+            var capsule = new List<Vector2>();
+            ShapeGeometry.Capsule(capsule, V(0, 0), V(40, 8), vertical: false, 10f);
+            return new()
+            {
+                { "a small circle drawn with a big one's points", circle.ToArray(), true, 0.25f, 20 },
+                { "a capsule", capsule.ToArray(), true, 0.25f, 24 },
+                { "a square with points along its sides", new[] { V(0, 0), V(1, 0), V(2, 0), V(2, 1), V(2, 2), V(1, 2), V(0, 2), V(0, 1) }, true, 0.01f, 4 },
+                { "an open zigzag keeps its ends and turns", new[] { V(0, 0), V(1, 0.001f), V(2, 0), V(3, 2), V(4, 2) }, false, 0.01f, 4 },
+                { "a triangle is left alone", new[] { V(0, 0), V(4, 0), V(0, 3) }, true, 10f, 3 },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Simplifications))]
+    public void Simplified_outlines_drop_only_points_the_tolerance_allows(string name, Vector2[] points, bool closed, float tolerance, int atMost)
+    {
+        var kept = new List<Vector2>();
+        ShapeGeometry.Simplify(points, closed, tolerance, kept);
+        Assert.True(kept.Count <= atMost, $"{name}: {kept.Count} points kept");
+        Assert.True(kept.Count >= (closed ? 3 : 2), name);
+        // The kept points are the ring's own, in order, with its ends (an open line keeps both).
+        int at = 0;
+        foreach (var k in kept) { while (at < points.Length && points[at] != k) at++; Assert.True(at < points.Length, $"{name}: {k} is not the outline's, in order"); }
+        if (!closed) { Assert.Equal(points[0], kept[0]); Assert.Equal(points[^1], kept[^1]); }
+        // Every dropped point lies within the tolerance of what is left, closing segment included.
+        int segs = closed ? kept.Count : kept.Count - 1;
+        foreach (var p in points)
+        {
+            float d = float.MaxValue;
+            for (int i = 0; i < segs; i++) d = MathF.Min(d, DistanceToSegment(p, kept[i], kept[(i + 1) % kept.Count]));
+            Assert.True(d <= tolerance + 1e-4f, $"{name}: {p} is {d} away");
+        }
+        if (closed && ShapeGeometry.IsConvex(points)) Assert.True(ShapeGeometry.IsConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(kept)), name);
+    }
+
     [Fact]
     public void Rounded_rectangle_and_capsule_outlines_keep_their_size_and_are_convex()
     {
