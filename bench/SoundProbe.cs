@@ -21,10 +21,12 @@ public static class SoundProbe
         var first = GameSounds.Load(Folder); // nothing cached yet: makes the sounds, then writes the cache behind them
         double ready = cold.Elapsed.TotalMilliseconds;
         var cpuReady = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        var jit = System.Runtime.JitInfo.GetCompilationTime();
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
         first.CacheWrite.Wait();
         cold.Stop();
         Console.WriteLine($"first start (cold process, JIT included): ready in {ready:0} ms (made in {first.GenerationMilliseconds:0} ms, {cpuReady.TotalMilliseconds:0} ms of CPU); " +
-                          $"the cache written behind them by {cold.Elapsed.TotalMilliseconds:0} ms");
+                          $"the cache written behind them by {cold.Elapsed.TotalMilliseconds:0} ms; the process had compiled {jitted} methods in {jit.TotalMilliseconds:0} ms by then");
 
         foreach (bool parallel in new[] { true, false })
         {
