@@ -73,7 +73,7 @@ public class RemoteConfigTests
     {
         // case, server reply, timeout, whether the request reaches the server, detail in the log
         { "server error", new(500, "oops"), 5, true, "500" },
-        { "no answer in time", new(200, Values, Hang: true), 0.3, true, "no answer within" },
+        { "no answer in time", new(200, Values, Hang: true), 1, true, "no answer within" },
         { "invalid JSON", new(200, "{\"level_show_ads\": 5"), 5, true, "not a JSON object" },
         { "not an object", new(200, "[1, 2]"), 5, true, "not a JSON object" },
     };
@@ -87,7 +87,10 @@ public class RemoteConfigTests
         var rc = Setup(h, server.Url, timeout);
         h.Host.Prefs.SetInt("LevelShowAds", 7);
         Fetch(h, rc);
-        Assert.Equal(reaches ? 1 : 0, server.Requests);
+        // The server counts a request once it has read it, on a thread of its own, which may come a moment after the
+        // client gave up waiting for the answer.
+        if (reaches) Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(10)), $"{server.Requests} requests reached the server");
+        else Assert.Equal(0, server.Requests);
         Assert.Contains("Fetch encountered an error.", h.Infos);
         Assert.Contains("Failure", h.Infos);
         Assert.Contains("Fetch failed for unknown reason", h.Infos);
