@@ -153,19 +153,53 @@ public class HintDrawing : Renderer
         }
         // Numbered badges at the start of each swipe: where the order matters, the hint says it.
         if (cuts.Count > 1)
+        {
+            float r = BadgeRadius * ppu;
+            var surface = new Vector2(ctx.Width, ctx.Height);
             for (int i = 0; i < cuts.Count; i++)
-                DrawNumber(ctx, m, ppu, transform.TransformPoint(cuts[i].from) + (cuts[i].isDrag ? new Vector2(0.42f, 0.42f) : Vector2.Zero), i);
+            {
+                var offset = cuts[i].isDrag ? DragBadgeOffset : Vector2.Zero;
+                DrawNumber(ctx, PlaceBadge(cuts[i].Transformed(transform), offset, m, r + BadgeOutline + BadgeMargin, surface), r, i);
+            }
+        }
+    }
+
+    /// <summary>A badge's radius in world units; its outline and the gap it keeps from the surface's edge, in pixels.</summary>
+    private const float BadgeRadius = 0.26f, BadgeOutline = 4f, BadgeMargin = 6f;
+    /// <summary>A drag's badge sits up and to the right of its press pad, clear of the pad.</summary>
+    private static readonly Vector2 DragBadgeOffset = new(0.42f, 0.42f);
+
+    /// <summary>
+    /// Where the badge of an action (in world space) goes on the surface: by the action's start when the whole badge
+    /// (<paramref name="reach"/> pixels around its centre) is in view there; else at the first point along the action's
+    /// way, from its start, where it is, so a swipe that begins off screen keeps its number on the part of it the
+    /// player sees; else (no point of the way in view) by the start, pushed inside the surface's edge.
+    /// </summary>
+    public static Vector2 PlaceBadge(in HintCut world, Vector2 offset, Matrix3x2 toSurface, float reach, Vector2 surface)
+    {
+        var min = new Vector2(reach);
+        var max = surface - new Vector2(reach);
+        bool Fits(Vector2 p) => p.X >= min.X && p.Y >= min.Y && p.X <= max.X && p.Y <= max.Y;
+        var start = Vector2.Transform(world.from + offset, toSurface);
+        if (Fits(start)) return start;
+        const int steps = 64;
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Transform(world.PointAt(i / (float)steps) + offset, toSurface);
+            if (Fits(p)) return p;
+        }
+        // A surface smaller than the badge: keep its middle in the middle.
+        return new Vector2(min.X <= max.X ? Math.Clamp(start.X, min.X, max.X) : surface.X * 0.5f,
+                           min.Y <= max.Y ? Math.Clamp(start.Y, min.Y, max.Y) : surface.Y * 0.5f);
     }
 
     private static readonly string[] s_digits = { "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
-    private void DrawNumber(RenderContext ctx, Matrix3x2 m, float ppu, Vector2 at, int index)
+    private void DrawNumber(RenderContext ctx, Vector2 c, float r, int index)
     {
         if (index >= s_digits.Length) return;
         var backend = ctx.Backend;
-        var c = Vector2.Transform(at, m);
-        float r = 0.26f * ppu;
-        backend.FillCircle(c, r + 4f, badgeOutline * color);
+        backend.FillCircle(c, r + BadgeOutline, badgeOutline * color);
         backend.FillCircle(c, r, badgeFill * color);
         var text = s_digits[index];
         float size = r * 1.45f;

@@ -71,4 +71,56 @@ public class HintGestureTests
         rig.Host.Render(backend);
         Assert.True(backend.Count(DrawKind.Line) > 4);
     }
+
+    /// <summary>The badges drawn in one frame, in the order of the actions: each number disc with its outline, on the surface (y down).</summary>
+    private static List<Rect> Badges(MechanismRig rig, HintDrawing hint)
+    {
+        var backend = new RecordingRenderBackend();
+        rig.Host.Render(backend);
+        var circles = backend.Commands.Where(c => c.Kind == DrawKind.Circle).ToList();
+        return circles.Where(c => c.Color == hint.badgeFill)
+            .Select(disc => circles.Single(o => o.Color == hint.badgeOutline && Vector2.Distance(o.Bounds.Center, disc.Bounds.Center) < 0.5f && o.Bounds.Width > disc.Bounds.Width).Bounds)
+            .ToList();
+    }
+
+    public static TheoryData<string, Vector2, Vector2, bool> OffScreenStarts => new()
+    {
+        // where the second action starts and ends, in fractions of the view (0..1 across, 0..1 up); whether it is a drag
+        { "a swipe from beyond the left edge", new(-0.08f, 0.6f), new(0.3f, 0.62f), false },
+        { "a swipe from beyond the right edge", new(1.1f, 0.4f), new(0.7f, 0.45f), false },
+        { "a swipe from above the top", new(0.5f, 1.05f), new(0.5f, 0.7f), false },
+        { "a swipe starting right on the bottom edge", new(0.2f, 0f), new(0.6f, 0.3f), false },
+        { "a drag pressed in the top right corner", new(0.98f, 0.99f), new(0.6f, 0.99f), true },
+        { "a swipe wholly out of view", new(-0.5f, 0.5f), new(-0.2f, 0.5f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OffScreenStarts))]
+    public void Every_badge_stays_whole_in_view_and_on_its_action_where_it_can(string name, Vector2 from, Vector2 to, bool drag)
+    {
+        using var rig = new MechanismRig();
+        int w = rig.Host.ScreenWidth, h = rig.Host.ScreenHeight;
+        Vector2 World(Vector2 f) => rig.Cam.ScreenToWorldPoint(new Vector2(f.X * w, f.Y * h));
+        var hint = new GameObject("Hint").AddComponent<HintDrawing>();
+        var first = HintCut.Swipe(World(new(0.4f, 0.5f)), World(new(0.6f, 0.5f)));
+        hint.cuts.Add(first);
+        hint.cuts.Add(drag ? HintCut.Drag(World(from), World(to), 1f) : HintCut.Swipe(World(from), World(to)));
+
+        var badges = Badges(rig, hint);
+        Assert.Equal(2, badges.Count);
+        foreach (var b in badges)
+            Assert.True(b.XMin >= 0 && b.YMin >= 0 && b.XMax <= w && b.YMax <= h, $"{name}: a badge at {b} leaves the {w}x{h} surface");
+        // A badge in view where it always was does not move.
+        var firstAt = rig.Screen(first.from);
+        Assert.Equal(new Vector2(firstAt.X, h - firstAt.Y), new Vector2(badges[0].Center.X, badges[0].Center.Y), new Vec(0.5f));
+        if (!drag && to.X is >= 0 and <= 1)
+        {
+            // It slid along the swipe: it still sits on the line it numbers.
+            Vector2 a = rig.Screen(World(from)), b = rig.Screen(World(to));
+            var c = new Vector2(badges[1].Center.X, h - badges[1].Center.Y);
+            var d = Vector2.Normalize(b - a);
+            float off = MathF.Abs((c - a).X * d.Y - (c - a).Y * d.X);
+            Assert.True(off < 1f, $"{name}: the badge is {off} px off its swipe");
+        }
+    }
 }
