@@ -102,7 +102,8 @@ public struct HintCut
 /// <summary>
 /// The hint of a level: its solution's actions in order. A swipe is a dashed line with an arrow head; a drag is a
 /// finger pad where to press, a dotted track of where to move it and a ring where to let go. Several actions are
-/// numbered. The actions are data, so the same hint can be replayed through the pointer.
+/// numbered, and the badges play the hint in time (a ring fills over each wait, the badge pops when its action is
+/// due, a noticeable wait is written out). The actions are data, so the same hint can be replayed through the pointer.
 /// </summary>
 public class HintDrawing : Renderer
 {
@@ -151,21 +152,77 @@ public class HintDrawing : Renderer
             var b = transform.TransformPoint(cuts[i].to);
             DrawDashed(ctx, m, a, b, ppu, phase);
         }
-        // Numbered badges at the start of each swipe: where the order matters, the hint says it.
-        if (cuts.Count > 1)
+        // Badges at the start of each action: where the order matters they number the actions, and where the moment
+        // matters (a wait a player would notice) a lone action gets one too. Each badge plays the hint in time: a
+        // ring fills round it over its action's wait, the badge pops when the action is due, and the longer waits
+        // are written beside it.
+        bool numbered = cuts.Count > 1;
+        if (!numbered && (cuts.Count == 0 || cuts[0].wait < tagWaitFrom)) return;
+        float r = BadgeRadius * ppu;
+        var surface = new Vector2(ctx.Width, ctx.Height);
+        float now = (host?.Time.UnscaledTime ?? 0f) - _shownAt;
+        float loop = LoopSeconds();
+        float t = loop > 0f ? (now % loop + loop) % loop : 0f;
+        float due = 0f;
+        for (int i = 0; i < cuts.Count; i++)
         {
-            float r = BadgeRadius * ppu;
-            var surface = new Vector2(ctx.Width, ctx.Height);
-            for (int i = 0; i < cuts.Count; i++)
-            {
-                var offset = cuts[i].isDrag ? DragBadgeOffset : Vector2.Zero;
-                DrawNumber(ctx, PlaceBadge(cuts[i].Transformed(transform), offset, m, r + BadgeOutline + BadgeMargin, surface), r, i);
-            }
+            var cut = cuts[i];
+            float waitFrom = due;
+            due += cut.wait;
+            var badge = BadgeTiming(t, waitFrom, due, ActSeconds(cut));
+            due += ActSeconds(cut);
+            var offset = cut.isDrag ? DragBadgeOffset : Vector2.Zero;
+            var at = PlaceBadge(cut.Transformed(transform), offset, m, r + BadgeOutline + RingWidth + BadgeMargin, surface);
+            DrawBadge(ctx, at, r, numbered ? i : -1, badge);
+            if (cut.wait >= tagWaitFrom) DrawWaitTag(ctx, at, r, cut.wait, surface);
         }
     }
 
-    /// <summary>A badge's radius in world units; its outline and the gap it keeps from the surface's edge, in pixels.</summary>
-    private const float BadgeRadius = 0.26f, BadgeOutline = 4f, BadgeMargin = 6f;
+    /// <summary>Waits from this long (seconds) are written by their badge; shorter ones are the usual pace between actions.</summary>
+    public float tagWaitFrom = 0.75f;
+    /// <summary>Seconds the played-in-time hint rests after its last action before it starts over.</summary>
+    public float restSeconds = 1.2f;
+    public Color waitRingColor = Color.Hex("#FFFFFF");
+    public Color waitRingTrack = Color.Hex("#2F3A4A99");
+    public Color tagFill = Color.Hex("#2F3A4AE6");
+    public Color tagText = Color.Hex("#FFFFFF");
+
+    // When the hint was shown: its timing plays from that moment.
+    [NonSerialized] private float _shownAt;
+    [NonSerialized] private List<(float wait, string text)> _tags;
+
+    protected override void OnEnable() => _shownAt = host?.Time.UnscaledTime ?? 0f;
+
+    /// <summary>Seconds an action takes once due: a drag its duration, a swipe a short stroke.</summary>
+    private static float ActSeconds(in HintCut c) => c.isDrag ? MathF.Max(c.duration, SwipeSeconds) : SwipeSeconds;
+
+    private const float SwipeSeconds = 0.15f, PopSeconds = 0.45f;
+
+    /// <summary>One round of the hint in time: every wait and action, then the rest.</summary>
+    public float LoopSeconds()
+    {
+        float total = 0f;
+        foreach (var c in cuts) total += c.wait + ActSeconds(c);
+        return total + restSeconds;
+    }
+
+    /// <summary>Where a badge is in its round: how much of its wait has passed (0..1), and how strongly it pops (0..1) as its action is due.</summary>
+    public readonly record struct BadgeState(float Waited, float Pop);
+
+    /// <summary>
+    /// The state of a badge at <paramref name="t"/> seconds into the round, for an action whose wait runs from
+    /// <paramref name="waitFrom"/> to <paramref name="due"/> and that then takes <paramref name="act"/> seconds.
+    /// </summary>
+    public static BadgeState BadgeTiming(float t, float waitFrom, float due, float act)
+    {
+        float waited = t < waitFrom ? 0f : due > waitFrom ? Mathf.Clamp01((t - waitFrom) / (due - waitFrom)) : 1f;
+        float since = t - due, popFor = MathF.Max(PopSeconds, act);
+        float pop = since >= 0f && since < popFor ? MathF.Sin(MathF.PI * since / popFor) : 0f;
+        return new BadgeState(waited, pop);
+    }
+
+    /// <summary>A badge's radius in world units; its outline, the timing ring round it and the gap it keeps from the surface's edge, in pixels.</summary>
+    private const float BadgeRadius = 0.26f, BadgeOutline = 4f, RingWidth = 7f, BadgeMargin = 6f;
     /// <summary>A drag's badge sits up and to the right of its press pad, clear of the pad.</summary>
     private static readonly Vector2 DragBadgeOffset = new(0.42f, 0.42f);
 
@@ -195,17 +252,57 @@ public class HintDrawing : Renderer
 
     private static readonly string[] s_digits = { "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
-    private void DrawNumber(RenderContext ctx, Vector2 c, float r, int index)
+    /// <summary>A badge: the timing ring, the disc, and the action's number (<paramref name="index"/>) or, for a lone action, a clock face.</summary>
+    private void DrawBadge(RenderContext ctx, Vector2 c, float r, int index, BadgeState state)
     {
         if (index >= s_digits.Length) return;
         var backend = ctx.Backend;
+        r *= 1f + 0.18f * state.Pop;
+        float ring = r + BadgeOutline + RingWidth;
+        backend.FillCircle(c, ring, waitRingTrack * color);
+        if (state.Waited > 0f) backend.FillPie(c, ring, -90f, 360f * state.Waited, waitRingColor * color);
         backend.FillCircle(c, r + BadgeOutline, badgeOutline * color);
         backend.FillCircle(c, r, badgeFill * color);
+        var ink = badgeText * color;
+        if (index < 0)
+        {
+            // Hands at twelve and three: "mind the time".
+            backend.DrawLine(c, c + new Vector2(0f, -0.62f * r), 0.16f * r, ink);
+            backend.DrawLine(c, c + new Vector2(0.48f * r, 0f), 0.16f * r, ink);
+            backend.FillCircle(c, 0.13f * r, ink);
+            return;
+        }
         var text = s_digits[index];
         float size = r * 1.45f;
         var font = UiFonts.Heavy;
         var extent = backend.MeasureText(font, text, size);
-        backend.DrawText(font, text, c - extent * 0.5f, size, badgeText * color);
+        backend.DrawText(font, text, c - extent * 0.5f, size, ink);
+    }
+
+    /// <summary>The wait written beside a badge ("wait 1.2 s"), on its right, or on its left where the right runs out of the surface.</summary>
+    private void DrawWaitTag(RenderContext ctx, Vector2 c, float r, float wait, Vector2 surface)
+    {
+        var backend = ctx.Backend;
+        var text = TagText(wait);
+        float size = r * 0.95f;
+        var font = UiFonts.Heavy;
+        var extent = backend.MeasureText(font, text, size);
+        float padX = size * 0.45f, height = size * 1.35f, width = extent.X + 2f * padX;
+        float gapFromBadge = r + BadgeOutline + RingWidth + 4f;
+        float x = c.X + gapFromBadge;
+        if (x + width > surface.X - BadgeMargin && c.X - gapFromBadge - width >= BadgeMargin) x = c.X - gapFromBadge - width;
+        var box = new Rect(x, c.Y - height * 0.5f, width, height);
+        backend.FillRoundedRect(box, height * 0.5f, tagFill * color);
+        backend.DrawText(font, text, new Vector2(x + padX, c.Y - extent.Y * 0.5f), size, tagText * color);
+    }
+
+    private string TagText(float wait)
+    {
+        _tags ??= new();
+        foreach (var (w, text) in _tags) if (w == wait) return text;
+        var made = "wait " + wait.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s";
+        _tags.Add((wait, made));
+        return made;
     }
 
     /// <summary>

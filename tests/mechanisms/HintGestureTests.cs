@@ -123,4 +123,59 @@ public class HintGestureTests
             Assert.True(off < 1f, $"{name}: the badge is {off} px off its swipe");
         }
     }
+
+    [Fact]
+    public void The_badges_play_the_hint_in_time_and_write_the_waits_a_player_must_keep()
+    {
+        using var rig = new MechanismRig();
+        var go = new GameObject("Hint");
+        go.SetActive(false);
+        var hint = go.AddComponent<HintDrawing>();
+        hint.cuts.Add(HintCut.Swipe(new Vector2(-2, 1), new Vector2(-1, 1), 0.4f));
+        hint.cuts.Add(HintCut.Swipe(new Vector2(1, 1), new Vector2(2, 1), 1.2f));
+        rig.Run(4.3f); // the level has been running a while when the hint is bought
+        go.SetActive(true);
+        float shownAt = rig.Host.Time.UnscaledTime;
+
+        // (seconds since the hint showed, how far round the second badge's ring is)
+        foreach (var (at, ring) in new[] { (0.2f, 0f), (0.4f + 0.15f + 0.6f, 0.5f), (0.4f + 0.15f + 1.2f + 0.1f, 1f) })
+        {
+            rig.Run(shownAt + at - rig.Host.Time.UnscaledTime);
+            var backend = new RecordingRenderBackend();
+            rig.Host.Render(backend);
+            var pies = backend.Commands.Where(c => c.Kind == DrawKind.Pie && c.Color == hint.waitRingColor).ToList();
+            var second = pies.Where(c => c.Bounds.Center.X > rig.Host.ScreenWidth / 2f).Select(c => c.Width / 360f).DefaultIfEmpty(0f).Single();
+            Assert.True(MathF.Abs(second - ring) < 0.05f, $"at {at} s the second ring is {second:0.00} round, not {ring}");
+            // Only the wait longer than the usual pace is written out.
+            Assert.Equal(["wait 1.2 s"], backend.Commands.Where(c => c.Kind == DrawKind.Text && c.Text!.StartsWith("wait", StringComparison.Ordinal)).Select(c => c.Text));
+        }
+
+        // When the second action is due its badge pops: drawn larger than the first.
+        var now = new RecordingRenderBackend();
+        rig.Run(0.05f);
+        rig.Host.Render(now);
+        var discs = now.Commands.Where(c => c.Kind == DrawKind.Circle && c.Color == hint.badgeFill).ToList();
+        Assert.True(discs[1].Bounds.Width > discs[0].Bounds.Width * 1.05f, $"{discs[1].Bounds.Width} against {discs[0].Bounds.Width}");
+    }
+
+    public static TheoryData<float, bool> LoneActions => new()
+    {
+        // the wait of a hint's only action, whether it gets a badge (with the wait written by it)
+        { 0.4f, false },
+        { 1.1f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneActions))]
+    public void A_lone_action_gets_a_badge_only_when_its_moment_matters(float wait, bool badge)
+    {
+        using var rig = new MechanismRig();
+        var hint = new GameObject("Hint").AddComponent<HintDrawing>();
+        hint.cuts.Add(HintCut.Swipe(new Vector2(0, 1), new Vector2(1, 1), wait));
+        var backend = new RecordingRenderBackend();
+        rig.Host.Render(backend);
+        Assert.Equal(badge ? 1 : 0, backend.Commands.Count(c => c.Kind == DrawKind.Circle && c.Color == hint.badgeFill));
+        Assert.Equal(badge, backend.Commands.Any(c => c.Kind == DrawKind.Text && c.Text == FormattableString.Invariant($"wait {wait:0.#} s")));
+        Assert.DoesNotContain(backend.Commands, c => c.Kind == DrawKind.Text && c.Text == "1"); // one action is not numbered
+    }
 }
