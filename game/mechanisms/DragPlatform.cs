@@ -37,6 +37,73 @@ public class DragPlatform : Component, IPointerDownHandler, IDragHandler, IPoint
         if (platform != null) platform.useFullKinematicContacts = true;
     }
 
+    protected override void OnEnable()
+    {
+        if (host != null) NearMissRaycaster.For(host);
+    }
+
+    /// <summary>
+    /// How far (world units) beyond its collider a press still takes a platform. A fingertip covers far more than the
+    /// point the screen reports and a deck is a thin strip (0.3 units, about 2 mm on a phone): a press a little
+    /// above or below it, as a finger tilted off the line lands, means the deck.
+    /// </summary>
+    public const float FingerReach = 0.3f;
+
+    [ThreadStatic] private static List<Collider2D> t_near;
+
+    /// <summary>
+    /// The platform a press at <paramref name="world"/> just misses: the one whose collider is nearest the point,
+    /// within <see cref="FingerReach"/>. None when the press is on a collider of the Item layer (an exact hit, which
+    /// the camera's ray-caster hands over itself) or when a cuttable part (a rope, a plank) lies within the reach
+    /// too: a press by a rope is the start of a swipe, and the swipe keeps it.
+    /// </summary>
+    public static DragPlatform NearMiss(Vector2 world)
+    {
+        if (Physics2D.OverlapPoint(world, 1 << Layers.Item) != null) return null;
+        if (Physics2D.OverlapCircle(world, FingerReach, 1 << Layers.Breakable) != null) return null;
+        var near = t_near ??= new List<Collider2D>();
+        near.Clear();
+        Physics2D.OverlapCircle(world, FingerReach, near, 1 << Layers.Item);
+        DragPlatform best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var c in near)
+        {
+            if (c == null || !c.isActiveAndEnabled) continue;
+            var drag = Extension.GetTInParent<DragPlatform>(c);
+            if (drag == null || !drag.isActiveAndEnabled || drag.platform == null) continue;
+            float d = Vector2.Distance(world, c.ClosestPoint(world));
+            if (d < bestDistance) { bestDistance = d; best = drag; }
+        }
+        near.Clear();
+        return best;
+    }
+
+    /// <summary>
+    /// Hands a press that just misses a platform (<see cref="NearMiss"/>) to that platform. Asked after every other
+    /// ray-caster, so a press on the UI or on a collider goes where it always went. One per host, made by the first
+    /// platform enabled.
+    /// </summary>
+    private sealed class NearMissRaycaster : IPointerRaycaster
+    {
+        public static void For(Host host) => host.GetOrAddService(static h =>
+        {
+            var r = new NearMissRaycaster();
+            EventSystem.Of(h).AddRaycaster(r);
+            return r;
+        });
+
+        public int RaycastPriority => int.MinValue;
+
+        public void Raycast(Vector2 screenPosition, List<RaycastResult> results)
+        {
+            var cam = Camera.main;
+            if (cam == null || !cam.isActiveAndEnabled) return;
+            var world = cam.ScreenToWorldPoint(screenPosition);
+            var drag = NearMiss(world);
+            if (drag != null) results.Add(new RaycastResult(drag.gameObject, null, screenPosition, world, int.MinValue));
+        }
+    }
+
     public void OnPointerDown(PointerEventData eventData)
     {
         if (platform == null) return;

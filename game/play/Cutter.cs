@@ -59,7 +59,8 @@ public class Cutter : Component
 
         if (Input.GetMouseButtonDown(0))
         {
-            if (Extension.IsPointerOverUIObject() || Extension.ClickedTo2DCollider(itemLM)) return;
+            // A press on a draggable prop, or just beside one (a finger is wide), moves the prop instead of cutting.
+            if (Extension.IsPointerOverUIObject() || Extension.ClickedTo2DCollider(itemLM) || DragPlatform.NearMiss(PointerWorld()) != null) return;
             startPos = PointerWorld();
             sliding = true;
         }
