@@ -227,6 +227,9 @@ public static class GameScene
         var skip = GameUi.Button("Skip", panel.transform, GameUi.Bottom, new Vector2(380, 150), new Vector2(215, 260), GameUi.Violet, "Skip", Icons.Skip(), 58, sounds.click);
         AdBadge(skip.transform);
         skip.onClick.AddAuthored(gp._SkipLevel);
+        // The controls hold still while a level plays: each is drawn once and shown from its picture until it changes
+        // (a press, a new count); the countdown, which drains every frame, is drawn as it goes.
+        foreach (var still in new Component[] { home, replay, cutsPill, hint, skip }) still.gameObject.AddComponent<KeptPicture>();
         return new Hud(panel, digits, fill, cuts, skip.gameObject);
     }
 
@@ -243,7 +246,7 @@ public static class GameScene
         panel.SetActive(false);
         var title = GameUi.Title("Logo", panel.transform, GameUi.Top, new Vector2(1000, 220), new Vector2(0, -290), "Flushline", 170);
         title.gameObject.AddComponent<LoopAnim>();
-        GameUi.Label("Tagline", panel.transform, GameUi.Top, new Vector2(1000, 80), new Vector2(0, -420), "Cut a way to the toilet, quick!", 48);
+        var tagline = GameUi.Label("Tagline", panel.transform, GameUi.Top, new Vector2(1000, 80), new Vector2(0, -420), "Cut a way to the toilet, quick!", 48);
 
         // The player's character running on the spot, in the current skin.
         var stage = GameUi.Node("Character", panel.transform, GameUi.Center, new Vector2(560, 700), new Vector2(0, 70));
@@ -266,6 +269,8 @@ public static class GameScene
         settings.SetActive(false);
         var gear = GameUi.Button("Settings Button", panel.transform, GameUi.TopRight, new Vector2(150, 150), new Vector2(-110, -120), GameUi.Mist, icon: Icons.Gear(), click: sounds.click);
         gear.onClick.AddAuthored(settings, nameof(GameObject.SetActive), true);
+        // What holds still on the menu is drawn once and shown from its picture (the title and Play bob, the runner runs).
+        foreach (var still in new Component[] { tagline, levelText, gear }) still.gameObject.AddComponent<KeptPicture>();
 
         // Whenever the menu opens, the character runs in the skin currently in use.
         var opener = panel.AddComponent<ClosePanel>();
@@ -341,6 +346,7 @@ public static class GameScene
         next.onClick.AddAuthored(gp._NextLevel);
         ResultExtras.AddHome(card.transform, gp, sounds, new Vector2(-330, 150));
 
+        panel.AddComponent<KeptPicture>(); // the veil, the card and its controls drawn once while they hold still
         var lose = panel.AddComponent<LoseUI>();
         lose.skipBtn = skip.gameObject;
         lose.nextBtn = next.gameObject;
@@ -378,6 +384,7 @@ public static class GameScene
         GameUi.SettingSwitch("Vibration", card.transform, new Vector2(0, -490), SettingToggle.ESetting.vibration, sounds.click);
         var close = GameUi.Button("Close", card.transform, GameUi.Bottom, new Vector2(360, 130), new Vector2(0, 100), GameUi.Green, "OK", null, 64, sounds.click);
         close.onClick.AddAuthored(settings, nameof(GameObject.SetActive), false);
+        settings.AddComponent<KeptPicture>(); // drawn once while it holds still (a switch redraws it as it slides)
     }
 
     // ---- the lose pictures ------------------------------------------------------------------------------------

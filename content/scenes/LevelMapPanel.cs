@@ -77,6 +77,8 @@ public static class LevelMapPanel
         var open = GameUi.Button("Map", menu.transform, GameUi.Bottom, new Vector2(320, 120), new Vector2(-180, 245), GameUi.Blue, "Map", MapIcon(), 56, sounds.click);
         open.onClick.AddAuthored(menu, nameof(GameObject.SetActive), false);
         open.onClick.AddAuthored(panel, nameof(GameObject.SetActive), true);
+        total.label.transform.parent!.gameObject.AddComponent<KeptPicture>(); // the pill and the map button hold still
+        open.gameObject.AddComponent<KeptPicture>();
 
         // ---- the chapter looks ----
         var dresser = backdrop.gameObject.AddComponent<ChapterDresser>();

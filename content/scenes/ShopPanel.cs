@@ -85,6 +85,7 @@ public static class ShopPanel
 
         var open = GameUi.Button("Shop Button", menu.transform, GameUi.Bottom, new Vector2(320, 120), new Vector2(180, 245), GameUi.Yellow, "Shop", BagIcon(), 54, sounds.click);
         open.onClick.AddAuthored(panel, nameof(GameObject.SetActive), true);
+        open.gameObject.AddComponent<KeptPicture>(); // holds still on the menu: drawn once, shown from its picture
         return shop;
     }
 
