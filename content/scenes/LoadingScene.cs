@@ -30,7 +30,11 @@ public static class LoadingScene
         canvasObj.AddComponent<Canvas>();
         var root = canvasObj.transform;
 
-        Backdrop(root);
+        // The sky, clouds and hills hold still: drawn once into a kept picture and shown from it.
+        var backdrop = Node("Backdrop", root, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        ((RectTransform)backdrop.transform).Stretch();
+        backdrop.AddComponent<KeptPicture>();
+        Backdrop(backdrop.transform);
         var vfx = Swirl(root);
         var (panel, bar) = LoadingPanel(root);
 
@@ -79,12 +83,15 @@ public static class LoadingScene
     private static GameObject Swirl(Transform root)
     {
         var vfx = Node("Vfx", root, new Vector2(0.5f, 0.5f), new Vector2(900, 900), new Vector2(0, 180));
-        var bowl = Image("Bowl", vfx.transform, new Vector2(0.5f, 0.5f), new Vector2(620, 620), Vector2.Zero, Water, ImageShape.Ellipse);
+        // The bowl and its whirl hold still under the turning foam: kept as a picture.
+        var basin = Node("Basin", vfx.transform, new Vector2(0.5f, 0.5f), new Vector2(900, 900), Vector2.Zero);
+        basin.AddComponent<KeptPicture>();
+        var bowl = Image("Bowl", basin.transform, new Vector2(0.5f, 0.5f), new Vector2(620, 620), Vector2.Zero, Water, ImageShape.Ellipse);
         bowl.outlineColor = Ink;
         bowl.outlineWidth = 8f;
         bowl.shadowColor = Ink.WithAlpha(0.2f);
         bowl.shadowOffset = new Vector2(0, -14);
-        var inner = Image("Whirl", vfx.transform, new Vector2(0.5f, 0.5f), new Vector2(380, 380), Vector2.Zero, Color.Hex("#29A9E0").WithAlpha(0.7f), ImageShape.Ellipse);
+        var inner = Image("Whirl", basin.transform, new Vector2(0.5f, 0.5f), new Vector2(380, 380), Vector2.Zero, Color.Hex("#29A9E0").WithAlpha(0.7f), ImageShape.Ellipse);
         inner.raycastTarget = false;
 
         // Rings of foam that turn at different speeds, as water does going down a drain.
