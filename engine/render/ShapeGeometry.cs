@@ -18,7 +18,8 @@ public static class ShapeGeometry
         if (!(pixelRadius > ArcTolerance) || sweepRadians <= 0f) return 1;
         float step = 2f * MathF.Acos(1f - ArcTolerance / pixelRadius);
         int n = (int)MathF.Ceiling(sweepRadians / step);
-        int min = Math.Max(2, (int)MathF.Ceiling(sweepRadians / (MathF.PI * 2f) * 12f));
+        // A floor of eight chords a turn: below it the tolerance alone would leave a few-pixel disc or cap a polygon.
+        int min = Math.Max(2, (int)MathF.Ceiling(sweepRadians / (MathF.PI * 2f) * 8f));
         return Math.Clamp(n, min, 512);
     }
 
