@@ -164,6 +164,8 @@ public class HintDrawing : Renderer
         float loop = LoopSeconds();
         float t = loop > 0f ? (now % loop + loop) % loop : 0f;
         float due = 0f;
+        var places = _places ??= new List<Vector2>();
+        places.Clear();
         for (int i = 0; i < cuts.Count; i++)
         {
             var cut = cuts[i];
@@ -173,10 +175,15 @@ public class HintDrawing : Renderer
             due += ActSeconds(cut);
             var offset = cut.isDrag ? DragBadgeOffset : Vector2.Zero;
             var at = PlaceBadge(cut.Transformed(transform), offset, m, r + BadgeOutline + RingWidth + BadgeMargin, surface);
+            places.Add(at);
             DrawBadge(ctx, at, r, numbered ? i : -1, badge);
-            if (cut.wait >= tagWaitFrom) DrawWaitTag(ctx, at, r, cut.wait, surface);
         }
+        // The waits go on top, each on the side of its badge clear of the others.
+        for (int i = 0; i < cuts.Count; i++)
+            if (cuts[i].wait >= tagWaitFrom) DrawWaitTag(ctx, i, r, cuts[i].wait, surface, places);
     }
+
+    [NonSerialized] private List<Vector2> _places;
 
     /// <summary>Waits from this long (seconds) are written by their badge; shorter ones are the usual pace between actions.</summary>
     public float tagWaitFrom = 0.75f;
@@ -280,20 +287,48 @@ public class HintDrawing : Renderer
     }
 
     /// <summary>The wait written beside a badge ("wait 1.2 s"), on its right, or on its left where the right runs out of the surface.</summary>
-    private void DrawWaitTag(RenderContext ctx, Vector2 c, float r, float wait, Vector2 surface)
+    private void DrawWaitTag(RenderContext ctx, int index, float r, float wait, Vector2 surface, List<Vector2> badges)
     {
         var backend = ctx.Backend;
+        var c = badges[index];
         var text = TagText(wait);
         float size = r * 0.95f;
         var font = UiFonts.Heavy;
         var extent = backend.MeasureText(font, text, size);
         float padX = size * 0.45f, height = size * 1.35f, width = extent.X + 2f * padX;
-        float gapFromBadge = r + BadgeOutline + RingWidth + 4f;
-        float x = c.X + gapFromBadge;
-        if (x + width > surface.X - BadgeMargin && c.X - gapFromBadge - width >= BadgeMargin) x = c.X - gapFromBadge - width;
-        var box = new Rect(x, c.Y - height * 0.5f, width, height);
+        float gap = r + BadgeOutline + RingWidth + 4f;
+        var box = TagBox(c, new Vector2(width, height), gap, r + BadgeOutline + RingWidth, surface, badges, index);
         backend.FillRoundedRect(box, height * 0.5f, tagFill * color);
-        backend.DrawText(font, text, new Vector2(x + padX, c.Y - extent.Y * 0.5f), size, tagText * color);
+        backend.DrawText(font, text, new Vector2(box.X + padX, box.Center.Y - extent.Y * 0.5f), size, tagText * color);
+    }
+
+    /// <summary>
+    /// Where a wait's tag of <paramref name="size"/> goes by its badge at <paramref name="c"/>: right of it, else left,
+    /// below or above, the first place wholly on the surface and clear of the other badges (of radius
+    /// <paramref name="badgeReach"/>); else the first on the surface; else on the right.
+    /// </summary>
+    public static Rect TagBox(Vector2 c, Vector2 size, float gap, float badgeReach, Vector2 surface, IReadOnlyList<Vector2> badges, int own)
+    {
+        Span<Rect> tries = stackalloc Rect[4];
+        tries[0] = new Rect(c.X + gap, c.Y - size.Y * 0.5f, size.X, size.Y);
+        tries[1] = new Rect(c.X - gap - size.X, c.Y - size.Y * 0.5f, size.X, size.Y);
+        tries[2] = new Rect(c.X - size.X * 0.5f, c.Y + gap, size.X, size.Y);
+        tries[3] = new Rect(c.X - size.X * 0.5f, c.Y - gap - size.Y, size.X, size.Y);
+        bool OnSurface(Rect b) => b.X >= BadgeMargin && b.Y >= BadgeMargin && b.XMax <= surface.X - BadgeMargin && b.YMax <= surface.Y - BadgeMargin;
+        bool Clear(Rect b)
+        {
+            for (int i = 0; i < badges.Count; i++)
+            {
+                if (i == own) continue;
+                var p = badges[i];
+                var q = new Vector2(Math.Clamp(p.X, b.X, b.XMax), Math.Clamp(p.Y, b.Y, b.YMax));
+                if (Vector2.Distance(p, q) < badgeReach) return false;
+            }
+            return true;
+        }
+        foreach (var b in tries) if (OnSurface(b) && Clear(b)) return b;
+        foreach (var b in tries) if (OnSurface(b)) return b;
+        return tries[0];
     }
 
     private string TagText(float wait)

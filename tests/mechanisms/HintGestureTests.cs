@@ -178,4 +178,22 @@ public class HintGestureTests
         Assert.Equal(badge, backend.Commands.Any(c => c.Kind == DrawKind.Text && c.Text == FormattableString.Invariant($"wait {wait:0.#} s")));
         Assert.DoesNotContain(backend.Commands, c => c.Kind == DrawKind.Text && c.Text == "1"); // one action is not numbered
     }
+
+    [Fact]
+    public void A_written_wait_keeps_clear_of_the_badges_beside_it()
+    {
+        // Level 12's trapdoor: two swipes start a short step apart, the first after a wait worth writing.
+        using var rig = new MechanismRig();
+        var hint = new GameObject("Hint").AddComponent<HintDrawing>();
+        hint.cuts.Add(HintCut.Swipe(new Vector2(-3, 2), new Vector2(-2, 2)));
+        hint.cuts.Add(HintCut.Swipe(new Vector2(0, 0), new Vector2(0, -1), 0.8f));
+        hint.cuts.Add(HintCut.Swipe(new Vector2(0.9f, 0), new Vector2(0.9f, -1)));
+        var backend = new RecordingRenderBackend();
+        rig.Host.Render(backend);
+        var tag = backend.Commands.Single(c => c.Kind == DrawKind.RoundedRect && c.Color == hint.tagFill).Bounds;
+        var badges = Badges(rig, hint);
+        Assert.Equal(3, badges.Count);
+        Assert.False(tag.Overlaps(badges[2]), $"the tag {tag} covers the third badge {badges[2]}");
+        Assert.False(tag.Overlaps(badges[1]), $"the tag {tag} covers its own badge {badges[1]}");
+    }
 }
