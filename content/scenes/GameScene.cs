@@ -399,7 +399,7 @@ public static class GameScene
             var list = new List<Sprite>();
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentPath, "figures", figure + ".json")));
+                using var doc = JsonDocument.Parse(Flushline.Engine.Storage.RegularFile.ReadAllText(Path.Combine(contentPath, "figures", figure + ".json"), Flushline.Engine.Anim.FigureLoader.MaxFileBytes));
                 foreach (var skin in doc.RootElement.GetProperty("skins").EnumerateObject())
                 {
                     var colors = skin.Value.GetProperty("colors");

@@ -12,12 +12,18 @@ public static class LevelMapPanel
 {
     public const int Columns = 3, Rows = 4;
 
-    /// <summary>Reads the chapters' looks (content/settings/chapters.json); a bad or missing file is reported and the one built-in look is used.</summary>
+    /// <summary>The largest chapters file read (the shipped one holds about 3 KB).</summary>
+    public const long MaxChaptersBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Reads the chapters' looks (content/settings/chapters.json); a bad, missing or oversized file, or a pipe or a
+    /// device in its place, is reported and the one built-in look is used.
+    /// </summary>
     public static ChapterBook LoadChapters(string contentPath, Logger log)
     {
         var path = Path.Combine(contentPath, "settings", ChapterBook.FileName);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Flushline.Engine.Storage.RegularFile.ReadAllText(path, MaxChaptersBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"the chapters file {path} could not be read ({e.Message}); every chapter wears the meadow look");

@@ -37,11 +37,14 @@ public static class FigureLoader
     private const int CapSegments = 14;
     private const int CornerSegments = 8;
 
-    /// <summary>Loads a figure file; its name defaults to the file name without extension.</summary>
+    /// <summary>The largest figure file read (the shipped ones hold about 50 KB).</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>Loads a figure file; its name defaults to the file name without extension. Only a regular file of at most <see cref="MaxFileBytes"/> is read.</summary>
     public static SkeletonData LoadFile(string path)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try { text = Storage.RegularFile.ReadAllText(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new FigureFileException(path, "", $"cannot be read ({e.Message})", e);

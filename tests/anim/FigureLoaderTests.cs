@@ -76,6 +76,32 @@ public class FigureLoaderTests
     }
 
     [Fact]
+    public void An_oversized_figure_file_or_a_pipe_in_its_place_is_reported_and_the_figure_stands_in_empty()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "flushline-tests", "figures", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "huge.json"), FigureFixture.Json + new string(' ', (int)FigureLoader.MaxFileBytes));
+            bool pipe = Flushline.Tests.Data.SpecialFiles.Fifo(Path.Combine(dir, "piped.json"));
+            var errors = new List<string>();
+            var log = new Flushline.Engine.Logger { Sink = (level, m) => { if (level == Flushline.Engine.LogLevel.Error) errors.Add(m); } };
+            var library = new FigureLibrary(dir, log);
+
+            var huge = library.Get("huge");
+            Assert.Empty(huge.Bones);
+            Assert.Contains(errors, e => e.Contains("huge.json", StringComparison.Ordinal) && e.Contains("larger than", StringComparison.Ordinal));
+            if (pipe)
+            {
+                var piped = Flushline.Tests.Data.SpecialFiles.WithinSeconds(20, () => library.Get("piped"));
+                Assert.Empty(piped.Bones);
+                Assert.Contains(errors, e => e.Contains("piped.json", StringComparison.Ordinal) && e.Contains("not a regular file", StringComparison.Ordinal));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Shapes_are_prepared_for_drawing()
     {
         var data = FigureFixture.Load();

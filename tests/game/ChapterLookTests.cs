@@ -1,6 +1,7 @@
 using Flushline.Content;
 using Flushline.Engine;
 using Flushline.Game;
+using Flushline.Tests.Data;
 
 namespace Flushline.Tests.Game;
 
@@ -57,5 +58,68 @@ public class ChapterLookTests
             Assert.All(cycle.blocks, b => Assert.Equal(cycle.book.LookOf(1).grass, b.grassColor));
         }
         finally { host.Release(); }
+    }
+
+    /// <summary>A content folder that is the shipped one but for its chapters file, which <paramref name="damage"/> puts in place.</summary>
+    private static string ContentWith(Action<string> damage)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "flushline-tests", "chapters", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "settings"));
+        foreach (var sub in Directory.GetDirectories(ContentPath))
+            if (Path.GetFileName(sub) != "settings") Directory.CreateSymbolicLink(Path.Combine(dir, Path.GetFileName(sub)), sub);
+        foreach (var file in Directory.GetFiles(Path.Combine(ContentPath, "settings")))
+            if (Path.GetFileName(file) != ChapterBook.FileName) File.Copy(file, Path.Combine(dir, "settings", Path.GetFileName(file)));
+        damage(Path.Combine(dir, "settings", ChapterBook.FileName));
+        return dir;
+    }
+
+    public static TheoryData<string, string> Damages => new()
+    {
+        // what stands where the chapters file belongs, what the error line says of it
+        { "oversized", "larger than" },
+        { "garbage", "not usable" },
+        { "pipe", "not a regular file" },
+        { "folder", "a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_oversized_or_odd_chapters_file_is_one_error_line_and_the_chapters_still_show(string damage, string says)
+    {
+        string content = null;
+        content = ContentWith(path =>
+        {
+            switch (damage)
+            {
+                case "oversized": File.WriteAllText(path, "{\"chapters\": []}" + new string(' ', (int)LevelMapPanel.MaxChaptersBytes)); break;
+                case "garbage": File.WriteAllBytes(path, [0xFF, 0xFE, 0x00, 0x7B, 0x9C, 0x22]); break;
+                case "pipe": if (!SpecialFiles.Fifo(path)) File.WriteAllText(path, "{"); break;
+                case "folder": Directory.CreateDirectory(path); break;
+            }
+        });
+        var host = new HeadlessHost(width: 1080, height: 1920) { RethrowExceptions = true };
+        var errors = new List<string>();
+        host.Log.Sink = (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        try
+        {
+            host.App.ContentPath = content;
+            host.Scenes.Register(0, new SceneDefinition { Name = "chapters", Build = (scene, _) => ChaptersScene.Build(scene) });
+            // A pipe would hold a plain read for ever: the reading must give up at once.
+            var quiet = new Logger { Sink = (_, _) => { } };
+            Assert.Single(SpecialFiles.WithinSeconds(20, () => LevelMapPanel.LoadChapters(content, quiet)).looks);
+            host.Scenes.Activate(0, null);
+            host.RunFrames(5);
+            var line = Assert.Single(errors, e => e.Contains(ChapterBook.FileName, StringComparison.Ordinal));
+            Assert.Contains(says, line);
+            Assert.Contains("meadow look", line);
+            var cycle = EngineObject.FindFirstObjectByType<ChapterCycle>();
+            Assert.Equal(new ChapterLook().skyTop, cycle.book.LookOf(0).skyTop);
+            Assert.Equal(cycle.book.LookOf(0).skyTop, cycle.backdrop.skyTop);
+        }
+        finally
+        {
+            host.Release();
+            try { Directory.Delete(content, true); } catch (IOException) { }
+        }
     }
 }
