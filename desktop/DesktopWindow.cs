@@ -102,11 +102,15 @@ internal sealed class DesktopWindow : IDisposable
             double rendered = clock.Elapsed.TotalSeconds - renderStart;
 
             due = options.After is float after2 && host.Time.UnscaledTime >= after2 - 1e-4f;
-            if (due && options.ScreenshotPath != null)
+            // The screenshot is of the frame at --after, or of the last one when the game quits by itself before
+            // then (an autoplay ends with its result on screen): a picture asked for is never silently left out.
+            bool quitting = host.App.QuitRequested;
+            if ((due || quitting) && options.ScreenshotPath != null)
             {
                 if (!shot) { UpdateTarget(host, fullSize: true); _backend.Target = _target; _backend.SurfaceScale = 1f; host.Render(_backend); }
-                code = SaveScreenshot(options.ScreenshotPath, err) ? 0 : 1;
-                if (code == 0) stdout.WriteLine($"screenshot saved: {options.ScreenshotPath} ({_target.Texture.Width}x{_target.Texture.Height})");
+                bool saved = SaveScreenshot(options.ScreenshotPath, err);
+                if (saved) stdout.WriteLine($"screenshot saved: {options.ScreenshotPath} ({_target.Texture.Width}x{_target.Texture.Height})");
+                code = !saved ? 1 : quitting ? host.App.ExitCode : 0;
                 break;
             }
 

@@ -32,6 +32,18 @@ public sealed class ApplicationInfo
     /// </summary>
     public bool IsHeadless { get; set; }
 
+    /// <summary>
+    /// True for a run played by a script (the program's --autoplay), in a window or not: nobody is there to answer
+    /// a form or close an ad, and what is played is no player's doing.
+    /// </summary>
+    public bool IsScripted { get; set; }
+
+    /// <summary>
+    /// Nobody is at the controls (<see cref="IsHeadless"/> or <see cref="IsScripted"/>): the consent SDK offers no
+    /// form and stores no answer (so the ads never start), and analytics and attribution record nothing.
+    /// </summary>
+    public bool IsUnattended => IsHeadless || IsScripted;
+
     /// <summary>Set by <see cref="Application.Quit"/>: the frame loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }

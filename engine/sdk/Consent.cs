@@ -37,8 +37,9 @@ public interface IConsentSdk
 /// The consent SDK on a desktop: the form is drawn by the game (agree / do not agree) and the answer is kept in
 /// a file of the data folder. Consent is required until the player has answered, unless the settings say the
 /// player's region does not ask for it. The answer is handed to <see cref="Tracking"/>, which the desktop
-/// analytics and attribution SDKs obey. A program without a screen (<see cref="ApplicationInfo.IsHeadless"/>)
-/// has no form to offer: its updates report none available.
+/// analytics and attribution SDKs obey. A run nobody is at the controls of (<see cref="ApplicationInfo.IsUnattended"/>:
+/// without a screen, or played by a script) has no form to offer, its updates report none available, and it
+/// records nothing for analytics whatever a player answered before: what it plays is nobody's doing.
 /// </summary>
 public sealed class DesktopConsent : IConsentSdk
 {
@@ -68,8 +69,11 @@ public sealed class DesktopConsent : IConsentSdk
     /// <summary>Whether analytics and attribution may record, as the player answered.</summary>
     public TrackingConsent Tracking { get; }
 
-    /// <summary>The player's own answer decides; without one, a region that asks for no consent lets events through.</summary>
-    private TrackingPermission PermissionOf(bool? answer) => answer switch
+    /// <summary>
+    /// The player's own answer decides; without one, a region that asks for no consent lets events through. A run
+    /// nobody is at the controls of records nothing.
+    /// </summary>
+    private TrackingPermission PermissionOf(bool? answer) => _host.App.IsUnattended ? TrackingPermission.Denied : answer switch
     {
         true => TrackingPermission.Granted,
         false => TrackingPermission.Denied,
@@ -103,8 +107,8 @@ public sealed class DesktopConsent : IConsentSdk
             if (readError != null) { onUpdated(readError); return; }
             _status = !_settings.Required ? ConsentStatus.NotRequired : answer == null ? ConsentStatus.Required : ConsentStatus.Obtained;
             Tracking.Set(PermissionOf(answer));
-            // The desktop carries its form (the privacy choice can be made again), unless there is no screen to show it on.
-            _formAvailable = !_host.App.IsHeadless;
+            // The desktop carries its form (the privacy choice can be made again), unless nobody is there to answer it.
+            _formAvailable = !_host.App.IsUnattended;
             onUpdated(null);
         });
     }

@@ -65,7 +65,7 @@ public class AutoPlayer : Component
                 var cam = Camera.main;
                 var a = cam.WorldToScreenPoint(action.from);
                 var b = cam.WorldToScreenPoint(action.to);
-                // Something on screen (the consent form of a first start, an ad) would swallow the action: wait for
+                // Something on screen (a form, an ad, a panel) would swallow the action: wait for
                 // it to go, as a player would, and give up with the reason when it stays.
                 float coveredUntil = Time.unscaledTime + 30f;
                 while (EventSystem.current.IsPointerOverUIObject(a) && Time.unscaledTime < coveredUntil)
@@ -77,7 +77,7 @@ public class AutoPlayer : Component
                 }
                 if (EventSystem.current.IsPointerOverUIObject(a))
                 {
-                    Finish($"level {level}: lost (something on screen covers the swipe, such as the consent form of a first start)");
+                    Finish($"level {level}: lost (something on screen covers the swipe, such as a form or a panel nobody closed)");
                     yield break;
                 }
                 input.SetPointer(a, true);

@@ -55,4 +55,25 @@ public class WindowTests
         Assert.True(histogram.Count > 40, $"only {histogram.Count} colours: edges are not smoothed or shapes are missing");
         Assert.Contains(histogram.Keys, c => c == 0x2F3A4Au); // the outline ink
     }
+
+    /// <summary>
+    /// An autoplay in the window on a new data folder: nobody is there to answer the consent form or close an ad,
+    /// so none covers the level and the run plays to its win; the screenshot asked for is of its last frame, and
+    /// nothing is recorded or answered in the player's name.
+    /// </summary>
+    [WindowFact]
+    public void An_autoplay_in_the_window_on_a_new_folder_plays_to_its_win_and_saves_its_screenshot()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "flushline-tests", Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        var shot = Path.Combine(dir, "end.png");
+        var (code, stdout, stderr) = RunProgram("--data-dir", data, "--level", "2", "--autoplay", "hint", "--screenshot", shot);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Matches(@"level 2: won in \d+\.\d s", stdout);
+        Assert.Contains("screenshot saved", stdout);
+        Assert.Equal((1080, 1920), (PngImage.Read(shot) is var png ? (png.Width, png.Height) : default));
+        Assert.False(File.Exists(Path.Combine(data, "consent.json")));
+        var events = Path.Combine(data, "analytics_events.jsonl");
+        Assert.True(!File.Exists(events) || new FileInfo(events).Length == 0, "an autoplay recorded analytics");
+    }
 }

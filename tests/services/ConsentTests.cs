@@ -131,26 +131,44 @@ public class ConsentTests
         Assert.Equal(true, rig.Consent.StoredAnswer);
     }
 
-    [Fact]
-    public void Without_a_screen_no_form_is_offered_and_the_sdks_wait_on_the_game_clock()
+    /// <summary>
+    /// Who is at the controls decides whether the form is offered and whether anything is recorded: a player gets the
+    /// form (or, having answered, the ads and the analytics they agreed to); a run without a screen or played by a
+    /// script gets no form, no ads and records nothing, whatever was answered in the folder before.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, false, true, TrackingPermission.Unknown, 0)] // a player's first start: the form
+    [InlineData(false, false, true, true, TrackingPermission.Granted, 1)]  // a player who agreed: ads and analytics
+    [InlineData(true, false, false, false, TrackingPermission.Denied, 0)]
+    [InlineData(true, false, true, false, TrackingPermission.Denied, 0)]
+    [InlineData(false, true, false, false, TrackingPermission.Denied, 0)]  // an autoplay in a window
+    [InlineData(false, true, true, false, TrackingPermission.Denied, 0)]
+    public void Only_a_player_is_offered_the_form_and_only_a_player_is_recorded(bool headless, bool scripted, bool agreedBefore,
+        bool formOffered, TrackingPermission permission, int goOn)
     {
-        var host = new Host(); // the program's own host, not the tests' headless one: the flag decides
+        var host = new Host(); // the program's own host, not the tests' headless one: the flags decide
         try
         {
-            host.App.IsHeadless = true;
-            host.UseDataFolder(ServiceRig.NewDataDir());
-            var sdks = Sdks.For(host);
-            Assert.IsType<SteppedSdkClock>(sdks.Clock);
-            var go = new GameObject("Consent");
-            var cmp = go.AddComponent<CMP>();
+            host.App.IsHeadless = headless;
+            host.App.IsScripted = scripted;
+            var dir = ServiceRig.NewDataDir();
+            if (agreedBefore) File.WriteAllText(Path.Combine(dir, "consent.json"), "{\"answer\":\"agree\",\"time\":\"2026-12-22T20:00:00Z\"}");
+            host.UseDataFolder(dir);
+            // Without a screen the SDKs wait on the game clock; a window (scripted or not) keeps the wall clock.
+            Assert.IsType(headless ? typeof(SteppedSdkClock) : typeof(RealSdkClock), Sdks.For(host).Clock);
+            var sdks = Sdks.InstallDesktop(host, new DesktopSdkOptions { Clock = new SteppedSdkClock(), InstallUrlOpener = false });
+            var cmp = new GameObject("Consent").AddComponent<CMP>();
             int ok = 0;
             cmp.onConsentOk.AddListener(() => ok++);
             for (int i = 0; i < 120; i++) host.Step(1f / 60f);
-            Assert.Equal(ConsentStatus.Required, sdks.Consent.ConsentStatus); // the information was updated, in game time
-            Assert.False(sdks.Consent.IsConsentFormAvailable);
-            Assert.Null(sdks.Screen.ConsentForm);
-            Assert.Equal(0, ok);
-            Assert.Equal(TrackingPermission.Unknown, sdks.Tracking.Permission);
+
+            Assert.Equal(agreedBefore ? ConsentStatus.Obtained : ConsentStatus.Required, sdks.Consent.ConsentStatus); // updated, in game time
+            Assert.Equal(formOffered, sdks.Consent.IsConsentFormAvailable);
+            Assert.Equal(formOffered && !agreedBefore, sdks.Screen.ConsentForm != null);
+            Assert.Equal(goOn, ok); // the ads start only where the game may go on
+            Assert.Equal(permission, sdks.Tracking.Permission);
+            sdks.Analytics.LogEvent("probe");
+            Assert.Equal(permission == TrackingPermission.Granted, sdks.EventLog.Recent.Any(r => r.Name == "probe"));
         }
         finally { host.Dispose(); }
     }
