@@ -27,7 +27,7 @@ public class SkeletonGraphic : Graphic
     /// </summary>
     public float pictureRate;
 
-    [NonSerialized] private RenderLayer? _picture;
+    [NonSerialized] private AlternatingLayers? _picture;
     [NonSerialized] private IRenderLayers? _keptBy;
     [NonSerialized] private float _pictureAt;
     [NonSerialized] private long _seenKey;
@@ -113,19 +113,25 @@ public class SkeletonGraphic : Graphic
         int frame = host.Time.FrameCount;
         bool moving = key != _seenKey && _seenAt == frame - 1;
         _seenKey = key; _seenAt = frame;
-        _picture ??= new RenderLayer();
+        _picture ??= new AlternatingLayers();
         if (moving) { _picture.Invalidate(); return false; }
+        var shown = _picture.Shown(frame);
+        bool fits = shown.Shows(layers, key);
         float now = host.Time.UnscaledTime;
-        if (!_picture.Shows(layers, key) || now - _pictureAt >= 1f / pictureRate || now < _pictureAt)
+        if (!_picture.Pending && (!fits || now - _pictureAt >= 1f / pictureRate || now < _pictureAt))
         {
-            if (!layers.BeginLayer(_picture, w, h)) return false;
+            var next = _picture.Next;
+            if (!layers.BeginLayer(next, w, h)) return false;
             _keptBy = layers;
             try { p.Drawer.Draw(ctx.Backend, p.Skeleton, toSurface * Matrix3x2.CreateTranslation(-corner), tint); }
             finally { layers.EndLayer(); }
-            _picture.Key = key;
+            next.Key = key;
             _pictureAt = now;
+            _picture.Drawn(frame, showNow: !fits);
+            shown = _picture.Shown(frame);
         }
-        layers.DrawLayer(_picture, new Rect(corner.X, corner.Y, w, h), Color.White);
+        if (!shown.Shows(layers, key)) return false;
+        layers.DrawLayer(shown, new Rect(corner.X, corner.Y, w, h), Color.White);
         return true;
     }
 
@@ -133,7 +139,7 @@ public class SkeletonGraphic : Graphic
 
     protected override void OnDestroy()
     {
-        if (_picture?.BackendData != null) _keptBy?.ReleaseLayer(_picture);
+        _picture?.Release(_keptBy);
     }
 
     /// <summary>Maps figure space into a rect of a y-up space, keeping proportions, centred.</summary>

@@ -43,6 +43,56 @@ public sealed class RenderLayer
 }
 
 /// <summary>
+/// Two pictures taking turns, for one drawn again every few frames (figures, a view at a low rate): the new picture
+/// is drawn into the one not on show and shown from the next frame on. A frame that showed a picture it had just
+/// drawn would wait for the software rasteriser to finish it; a frame later it is long done.
+/// </summary>
+public sealed class AlternatingLayers
+{
+    private readonly RenderLayer _a = new(), _b = new();
+    private bool _showB, _pending;
+    private int _drawnAt;
+
+    /// <summary>The picture to draw the next one into (not the one on show).</summary>
+    public RenderLayer Next => _showB ? _a : _b;
+
+    /// <summary>True while a picture drawn this frame waits to be shown from the next.</summary>
+    public bool Pending => _pending;
+
+    /// <summary>Times a picture was drawn into either (tests).</summary>
+    public int Builds => _a.Builds + _b.Builds;
+
+    /// <summary>The picture on show in <paramref name="frame"/>: the one drawn last, once a frame has passed since.</summary>
+    public RenderLayer Shown(int frame)
+    {
+        if (_pending && frame != _drawnAt) { _showB = !_showB; _pending = false; }
+        return _showB ? _b : _a;
+    }
+
+    /// <summary>
+    /// Call once <see cref="Next"/> holds a new picture: it is shown from the next frame on, or at once with
+    /// <paramref name="showNow"/> (when the picture on show does not fit any more).
+    /// </summary>
+    public void Drawn(int frame, bool showNow)
+    {
+        if (showNow) { _showB = !_showB; _pending = false; return; }
+        _pending = true;
+        _drawnAt = frame;
+    }
+
+    public void Invalidate() { _a.Invalidate(); _b.Invalidate(); _pending = false; }
+
+    /// <summary>Frees both pictures on the backend that holds them.</summary>
+    public void Release(IRenderLayers? backend)
+    {
+        if (backend == null) return;
+        if (_a.BackendData != null) backend.ReleaseLayer(_a);
+        if (_b.BackendData != null) backend.ReleaseLayer(_b);
+        _pending = false;
+    }
+}
+
+/// <summary>
 /// A backend that can keep pictures between frames. Between <see cref="BeginLayer"/> and <see cref="EndLayer"/>
 /// every call draws into the layer (cleared to transparent, surface pixels as usual, origin at the layer's top left)
 /// instead of the frame; layers do not nest. A backend without the feature simply lacks the interface: the caller

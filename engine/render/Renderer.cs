@@ -175,7 +175,7 @@ public sealed class WorldRenderPass : IRenderPass
         public readonly List<int> SeenAt = new();
         public int Used;
         // The whole view, when the camera keeps it (keptViewRate): the picture, when it was drawn, and the runs it used.
-        public RenderLayer? View;
+        public AlternatingLayers? View;
         public float ViewAt;
         public int ViewRuns;
     }
@@ -208,7 +208,7 @@ public sealed class WorldRenderPass : IRenderPass
             // A shaking view moves every frame: draw it directly until it settles.
             bool cache = layers != null && !cam.isShaking;
             if (cache && cam.keptViewRate > 0f && DrawKeptView(ctx, cam, layers!, kept!)) continue;
-            if (kept != null) kept.View = Release(layers!, kept.View);
+            if (kept?.View != null) { kept.View.Release(layers); kept.View = null; }
             DrawView(ctx, cam, cache ? layers : null, kept);
         }
         ReleaseUnused(ctx);
@@ -235,12 +235,13 @@ public sealed class WorldRenderPass : IRenderPass
     /// </summary>
     private bool DrawKeptView(RenderContext ctx, Camera cam, IRenderLayers layers, CameraLayers kept)
     {
-        var view = kept.View ??= new RenderLayer();
+        var views = kept.View ??= new AlternatingLayers();
         long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, ctx.Width), ctx.Height), cam.WorldToSurface(ctx));
         key = LayerKey.Add(LayerKey.Add(key, cam.backgroundColor), cam.clearBackground ? 1L : 0L);
         float now = _host.Time.UnscaledTime;
-        bool due = !view.Shows(layers, key) || view.Width != ctx.Width || view.Height != ctx.Height
-            || now - kept.ViewAt >= 1f / cam.keptViewRate || now < kept.ViewAt;
+        var shown = views.Shown(_frame);
+        bool fits = shown.Shows(layers, key) && shown.Width == ctx.Width && shown.Height == ctx.Height;
+        bool due = !views.Pending && (!fits || now - kept.ViewAt >= 1f / cam.keptViewRate || now < kept.ViewAt);
         if (due)
         {
             // The static runs keep their own pictures: bring them up to date first (layers do not nest), then draw
@@ -248,31 +249,29 @@ public sealed class WorldRenderPass : IRenderPass
             kept.Used = 0;
             DrawRunsOnly(ctx, cam, layers, kept);
             kept.Used = 0;
-            if (!layers.BeginLayer(view, ctx.Width, ctx.Height)) return false;
+            var next = views.Next;
+            if (!layers.BeginLayer(next, ctx.Width, ctx.Height)) return false;
             try
             {
                 if (cam.clearBackground) ctx.Backend.Clear(cam.backgroundColor);
                 DrawView(ctx, cam, layers, kept);
             }
             finally { layers.EndLayer(); }
-            view.Key = key;
+            next.Key = key;
             kept.ViewAt = now;
             kept.ViewRuns = kept.Used;
             ViewBuilds++;
+            views.Drawn(_frame, showNow: !fits);
+            shown = views.Shown(_frame);
         }
         else kept.Used = kept.ViewRuns; // the runs' pictures are still the view's
-        layers.DrawLayer(view, new Rect(0, 0, ctx.Width, ctx.Height), Color.White);
+        if (!shown.Shows(layers, key)) { kept.Used = 0; return false; }
+        layers.DrawLayer(shown, new Rect(0, 0, ctx.Width, ctx.Height), Color.White);
         return true;
     }
 
     /// <summary>Times a camera's kept view was drawn since the pass began (tests).</summary>
     public int ViewBuilds { get; private set; }
-
-    private static RenderLayer? Release(IRenderLayers layers, RenderLayer? layer)
-    {
-        if (layer != null) layers.ReleaseLayer(layer);
-        return null;
-    }
 
     /// <summary>Walks the view's static runs only, drawing the picture of each that is stale (nothing goes onto the frame).</summary>
     private void DrawRunsOnly(RenderContext ctx, Camera cam, IRenderLayers layers, CameraLayers kept)

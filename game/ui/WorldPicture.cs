@@ -20,7 +20,7 @@ public class WorldPicture : Graphic
     private readonly OffsetBackend _offset = new();
     private readonly List<Renderer> _renderers = new();
     private readonly RenderLayer _picture = new();
-    private readonly RenderLayer _figures = new();
+    private readonly AlternatingLayers _figures = new();
     private RenderContext _sub;
 
     /// <summary>Pictures a second the layer of what animates by itself is drawn at; 0 draws it live every frame.</summary>
@@ -47,7 +47,7 @@ public class WorldPicture : Graphic
     protected override void OnDestroy()
     {
         if (_picture.BackendData != null) _keptBy?.ReleaseLayer(_picture);
-        if (_figures.BackendData != null) _keptBy?.ReleaseLayer(_figures);
+        _figures.Release(_keptBy);
     }
 
     public override void Draw(UiDrawContext ctx)
@@ -107,21 +107,27 @@ public class WorldPicture : Graphic
     private bool DrawFigures(UiDrawContext ctx, IRenderLayers layers, long key, Rect at, Vector2 phase, int w, int h)
     {
         if (!(figureRate > 0f)) return false;
+        int frame = host.Time.FrameCount;
+        var shown = _figures.Shown(frame);
+        bool fits = shown.Shows(layers, key);
         float now = host.Time.UnscaledTime;
-        bool due = !_figures.Shows(layers, key) || now - _figuresAt >= 1f / figureRate || now < _figuresAt;
+        bool due = !_figures.Pending && (!fits || now - _figuresAt >= 1f / figureRate || now < _figuresAt);
         if (due)
         {
             bool any = false;
             foreach (var rend in _renderers) if (rend.AnimatesOnItsOwn) { any = true; break; }
             if (!any) { _figures.Invalidate(); return true; }
-            if (!layers.BeginLayer(_figures, (int)at.Width, (int)at.Height)) return false;
+            var next = _figures.Next;
+            if (!layers.BeginLayer(next, (int)at.Width, (int)at.Height)) return false;
             var sub = Context(ctx, Shifted(ctx.Backend, phase), w, h);
             try { foreach (var rend in _renderers) if (rend.AnimatesOnItsOwn) rend.DrawAll(sub, source); }
             finally { layers.EndLayer(); }
-            _figures.Key = key;
+            next.Key = key;
             _figuresAt = now;
+            _figures.Drawn(frame, showNow: !fits);
+            shown = _figures.Shown(frame);
         }
-        if (_figures.Shows(layers, key)) layers.DrawLayer(_figures, at, Color.White);
+        if (shown.Shows(layers, key)) layers.DrawLayer(shown, at, Color.White);
         return true;
     }
 
