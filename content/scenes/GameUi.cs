@@ -63,13 +63,20 @@ public sealed class GameUi
         return t;
     }
 
-    /// <summary>A white title with an ink outline and a soft drop shadow (screen captions, banners).</summary>
+    /// <summary>
+    /// A white title with an ink outline and a soft drop shadow (screen captions, banners, button labels). The
+    /// outline is what keeps white letters readable on the light fills (yellow, mist) as on the dark ones.
+    /// </summary>
     public static Text Title(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 pos, string text, float fontSize)
     {
         var t = Label(name, parent, anchor, size, pos, text, fontSize, Color.White);
-        t.outlineColor = Ink; t.shadowColor = Ink.WithAlpha(0.35f); t.shadowOffset = new Vector2(0, -8);
+        t.outlineColor = Ink; t.outlineWidth = TitleOutline(fontSize);
+        t.shadowColor = Ink.WithAlpha(0.35f); t.shadowOffset = new Vector2(0, -8);
         return t;
     }
+
+    /// <summary>A title's outline width: a sixteenth of its size, at least 2 px.</summary>
+    public static float TitleOutline(float fontSize) => MathF.Max(2f, fontSize / 16f);
 
     /// <summary>A chunky button: coloured rounded body, ink outline, gloss, a drop shadow, a label and an optional icon.</summary>
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 pos, Color color,

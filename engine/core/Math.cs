@@ -39,6 +39,23 @@ public struct Color : IEquatable<Color>
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
+    /// <summary>Relative luminance (sRGB, 0 for black to 1 for white), for judging contrast.</summary>
+    public readonly float Luminance
+    {
+        get
+        {
+            static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+            return 0.2126f * Lin(R) + 0.7152f * Lin(G) + 0.0722f * Lin(B);
+        }
+    }
+
+    /// <summary>The contrast ratio of two opaque colours: 1 for the same, 21 for black on white; large heavy text reads from 3.</summary>
+    public static float ContrastRatio(Color a, Color b)
+    {
+        float la = a.Luminance, lb = b.Luminance;
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
     public readonly Color WithAlpha(float a) => new(R, G, B, a);
     public readonly Color MultiplyAlpha(float k) => new(R, G, B, A * k);
 

@@ -139,7 +139,7 @@ public sealed class HouseAdOverlay : Component
 
         if (s.Format == AdFormat.AppOpen)
         {
-            var go = UiBuild.Pill(root, "Continue", "Continue to the game", new Color(1, 1, 1, 0.22f), Color.White, new Vector2(640, 110), () => _session?.RequestClose(), 42f);
+            var go = UiBuild.Pill(root, "Continue", "Continue to the game", new Color(0, 0, 0, 0.3f), Color.White, new Vector2(640, 110), () => _session?.RequestClose(), 42f);
             go.rectTransform!.Place(new Vector2(0.5f, 0.1f), new Vector2(640, 110));
         }
 

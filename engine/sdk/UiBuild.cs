@@ -47,6 +47,8 @@ internal static class UiBuild
         b.onClick.AddListener(onClick);
         var label = Label(bg.transform, "Caption", caption, fontSize, ink, heavy: true);
         label.rectTransform!.Stretch();
+        // A caption that does not stand out from its fill (white on a mid green) gets a ring that does.
+        label.RingWhenFaintOn(fill, Color.ContrastRatio(Ink, ink) >= 3f ? Ink : Paper);
         return b;
     }
 

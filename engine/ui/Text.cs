@@ -86,6 +86,17 @@ public sealed class Text : Graphic
     public Color outlineColor = Color.Clear;
     public float outlineWidth;
 
+    /// <summary>
+    /// Rings the letters with <paramref name="ring"/> (a sixteenth of the font size wide, at least 2 px) when their
+    /// colour does not stand out from the opaque <paramref name="fill"/> behind them (contrast under 3:1).
+    /// </summary>
+    public void RingWhenFaintOn(Color fill, Color ring)
+    {
+        if (fill.A < 0.9f || Color.ContrastRatio(color, fill) >= 3f) return;
+        outlineColor = ring;
+        outlineWidth = MathF.Max(2f, fontSize / 16f);
+    }
+
     // Layout cache.
     [NonSerialized] private RichTextBuffer? _parsed;
     [NonSerialized] private Piece[] _pieces = new Piece[8];

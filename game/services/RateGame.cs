@@ -212,5 +212,6 @@ public class RateGame : Component
         label.Stretch();
         var t = label.gameObject.AddComponent<Text>();
         t.text = caption; t.fontSize = size.Y * 0.38f; t.color = ink; t.bold = true; t.raycastTarget = false; t.richText = false;
+        t.RingWhenFaintOn(fill, Ink);
     }
 }
