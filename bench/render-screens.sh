@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Every screen of the game in the window under a virtual screen (software OpenGL, a 540 x 960 window), each run
-# printing the --stats probe's line per screen: the loading screen and the menu, the settings panel (opened with a
-# click), each level played by its hint and its victory panel, and the lose panel (level 1 left alone until time
-# runs out). Usage: bash bench/render-screens.sh [LEVELS...]  (default: 1 to 12). Needs Xvfb and xdotool.
+# printing the --stats probe's line per screen: the loading screen and the menu, the settings panel, the shop, each
+# level played by its hint and its victory panel, and the lose panel (the panels opened with --open).
+# Usage: bash bench/render-screens.sh [LEVELS...]  (default: 1 to 12). Needs Xvfb and xdotool.
 set -u
 cd "$(dirname "$0")/.."
 [ -n "${BIN:-}" ] || dotnet build -c Release desktop -v q -nologo >/dev/null || exit 1
@@ -16,21 +16,24 @@ export DISPLAY=$disp
 fresh() { local d; d=$(mktemp -d /tmp/render-screens.XXXX); echo '{"answer":"agree","time":"2026-12-22T20:00:00Z"}' > "$d/consent.json"; echo "$d"; }
 only() { grep '^screen ' | grep -v "$1" ; }
 
-echo "== menu (10 s)"
-"$bin" --data-dir "$(fresh)" --after 10 --stats 2>/dev/null | grep '^screen '
-
-echo "== settings (opened at 10 s, once the menu shows; 16 s in all)"
-"$bin" --data-dir "$(fresh)" --after 16 --stats > /tmp/render-settings.txt 2>/dev/null & pid=$!
+echo "== menu (the app-open ad closed by a click on its close control at 10 s; 16 s in all)"
+"$bin" --data-dir "$(fresh)" --after 16 --stats > /tmp/render-menu.txt 2>/dev/null & pid=$!
 sleep 10
 win=$(xdotool search --name Flushline | head -1)
-# The gear at the top right of the menu: 90 % across, 6 % down the 540 x 960 window.
+# The ad's close control at the top right: 90 % across, 6 % down the 540 x 960 window.
 xdotool mousemove --window "$win" 486 58 mousedown 1; sleep 0.1; xdotool mouseup 1
-wait $pid; grep '^screen ' /tmp/render-settings.txt
+wait $pid; grep '^screen ' /tmp/render-menu.txt
+
+echo "== settings (opened over the menu as the game starts; 12 s)"
+"$bin" --data-dir "$(fresh)" --open settings --after 12 --stats 2>/dev/null | grep '^screen '
+
+echo "== shop (opened over the menu as the game starts; 12 s)"
+"$bin" --data-dir "$(fresh)" --open shop --after 12 --stats 2>/dev/null | grep '^screen '
 
 for n in "${levels[@]}"; do
   echo "== level $n by its hint, then its victory panel"
   "$bin" --data-dir "$(fresh)" --level "$n" --autoplay hint --stats 2>/dev/null | grep -E '^screen game|^level'
 done
 
-echo "== lose (level 1 left alone)"
-"$bin" --data-dir "$(fresh)" --level 1 --after 20 --stats 2>/dev/null | grep '^screen game'
+echo "== lose (opened over the level of the record as the game starts; 12 s)"
+"$bin" --data-dir "$(fresh)" --open lose --after 12 --stats 2>/dev/null | grep '^screen game'

@@ -15,7 +15,6 @@ for line in open(sys.argv[1]):
     if not m or which is None: continue
     name, frames = m.group(1), int(m.group(2))
     if frames < 60 or name == "game": continue
-    if section.startswith("== lose"): name += " (left alone, no autoplay)"
     r = rows[name][which]
     alloc = re.match(r"allocated B/frame ([\d.]+) \(max (\d+)\), Aether's step ([\d.]+)", m.group(12))
     r.append(dict(fps=float(m.group(3)), p95=float(m.group(5)), work=float(m.group(7)), cpu=float(m.group(10)) if m.group(10) else None, other=float(m.group(11)),

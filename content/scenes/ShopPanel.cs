@@ -150,6 +150,7 @@ public static class ShopPanel
         g.loop = true;
         g.unscaledTime = true;
         g.padding = 8f;
+        g.pictureRate = 12f; // a page shows up to a dozen idle figures: each drawn twelve times a second, shown between
 
         var btn = card.gameObject.AddComponent<ThemeBtn>();
         var controls = new Vector2(size.X - 40, 96);
