@@ -94,6 +94,27 @@ public class LevelPreviewTests
     }
 
     [Fact]
+    public void The_preview_replays_a_hint_drag_through_the_pointer_as_the_autoplay_does()
+    {
+        using var p = new Preview("drag-and-crate.json");
+        // The platform stands at its track's right end, over nothing: drag it left over the gap, then cut the crate down.
+        var text = System.IO.File.ReadAllText(p.File).Replace("\"cuts\": []", """
+            "cuts": [{"gesture": "Drag", "from": [4.3, -2.125], "to": [2.7, -2.125], "duration": 0.8, "wait": 0.4},
+                     {"from": [-0.1, 2.5], "to": [1.2, 2.6], "wait": 0.3}]
+            """);
+        p.Save(text);
+        p.Host.RunFrames(30);
+        Assert.Null(p.State.Problem);
+
+        var view = p.View;
+        Assert.True(p.Host.RunUntil(() => view.rig.Auto.result != null, 40f), view.Caption());
+        var traces = EngineObject.FindFirstObjectByType<BodyTraces>();
+        var platform = traces.Paths.Single(kv => kv.Key.gameObject.Name == "Platform").Value;
+        Assert.True(platform[0].X - platform[^1].X > 1.5f, $"the platform went from {platform[0]} to {platform[^1]}");
+        Assert.Contains("won", view.Caption());
+    }
+
+    [Fact]
     public void A_broken_save_shows_its_error_and_the_mended_file_loads_again()
     {
         using var p = new Preview("short-bridge.json");
