@@ -108,6 +108,11 @@ public sealed class CratePit : Part
     public GameObject Rope { get; }
     /// <summary>The swipe across the rope, <c>cutAbove</c> over the crate.</summary>
     public Swipe Cut { get; }
+    /// <summary>
+    /// The box just inside the pit's mouth, which the crate crosses as it drops: a start zone watching it starts the
+    /// run at once, whether the crate falls whole or a cut piece of it tumbles in.
+    /// </summary>
+    public Box Mouth { get; }
 
     /// <param name="x0">Left edge of the pit.</param>
     /// <param name="hang">Height of the crate's bottom above the ground line.</param>
@@ -125,6 +130,7 @@ public sealed class CratePit : Part
         Holes.Add(new Hole(x0, x0 + width, gy - size - 0.04));
         Cut = Swipe.Through(new Pt(cx, ry), new Pt(0.6, 0.15));
         Rest.Add(new Box(cx, gy - size + 0.26, width - 0.2, 0.3));
+        Mouth = new Box(cx, gy - 0.2, width - 0.2, 0.3);
     }
 }
 
