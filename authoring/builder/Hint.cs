@@ -35,6 +35,20 @@ public readonly record struct Swipe(Pt From, Pt To) : IHintAction
         return new(m - perp, m + perp);
     }
 
+    /// <summary>
+    /// A straight swipe through <paramref name="a"/> and then <paramref name="b"/> (say the middles of two other
+    /// swipes), reaching <paramref name="reach"/> past each: one stroke through everything on that line.
+    /// </summary>
+    public static Swipe Joining(Pt a, Pt b, double reach = 0.4)
+    {
+        double n = double.Hypot(b.X - a.X, b.Y - a.Y);
+        var d = new Pt((b.X - a.X) / n * reach, (b.Y - a.Y) / n * reach);
+        return new(a - d, b + d);
+    }
+
+    /// <summary>The swipe's middle point.</summary>
+    public Pt Middle => Pt.Lerp(From, To, 0.5);
+
     /// <summary>This swipe after <paramref name="seconds"/> of waiting.</summary>
     public HintStep After(double seconds) => new(this, seconds);
 

@@ -3,7 +3,7 @@ namespace Flushline.Authoring.Levels;
 public sealed class Level11 : LevelDesign
 {
     public override int Number => 11;
-    public override string Idea => "The ball first, then one level swipe through the crate's rope and the bridge's: the crate, falling faster, fills its pit before the bridge's end comes down over it.";
+    public override string Idea => "Three ropes on one line: one long slanted swipe cuts the crate's, the bridge's and the ball's; the crate, falling faster, fills its pit before the bridge's end comes down over it, and the ball rolls into the gap beyond.";
 
     public override void Build(LevelBuilder level)
     {
@@ -14,8 +14,8 @@ public sealed class Level11 : LevelDesign
         level.Character(-4.4);
         level.Toilet(4.7);
         level.StartWhenSolved(2, bridge, ball);
-        // Both ropes pass 2.52 high, the crate's over its crate and the bridge's on its way down to the plank.
-        var ropes = new Swipe(new Pt(3.15, 2.52), new Pt(-1.72, 2.52));
-        level.Hint(ball.Cut, ropes.After(0.4));
+        // The bridge's rope runs steeply between the other two, so any straight line from the crate's rope down to
+        // the ball's tether crosses it as well: the hint's line joins the places where each of those is cut alone.
+        level.Hint(Swipe.Joining(crate.Cut.Middle, ball.Cut.Middle));
     }
 }
