@@ -44,8 +44,10 @@ public sealed class RenderLayer
 
 /// <summary>
 /// Two pictures taking turns, for one drawn again every few frames (figures, a view at a low rate): the new picture
-/// is drawn into the one not on show and shown from the next frame on. A frame that showed a picture it had just
-/// drawn would wait for the software rasteriser to finish it; a frame later it is long done.
+/// is drawn into the one not on show and shown <see cref="ShowAfter"/> frames later. Mesa's software rasteriser
+/// takes a texture that was a render target in any of its recent scenes as still being drawn: showing it then
+/// makes it finish everything drawn so far in the frame, and the main thread waits (measured: 1 to 8 ms for a
+/// figure's picture one to four frames old, nothing from the sixth frame on).
 /// </summary>
 public sealed class AlternatingLayers
 {
@@ -53,24 +55,27 @@ public sealed class AlternatingLayers
     private bool _showB, _pending;
     private int _drawnAt;
 
+    /// <summary>Frames a new picture waits before it is shown (so the rasteriser no longer counts it as being drawn).</summary>
+    public int ShowAfter = 6;
+
     /// <summary>The picture to draw the next one into (not the one on show).</summary>
     public RenderLayer Next => _showB ? _a : _b;
 
-    /// <summary>True while a picture drawn this frame waits to be shown from the next.</summary>
+    /// <summary>True while a new picture waits to be shown (draw no other meanwhile).</summary>
     public bool Pending => _pending;
 
     /// <summary>Times a picture was drawn into either (tests).</summary>
     public int Builds => _a.Builds + _b.Builds;
 
-    /// <summary>The picture on show in <paramref name="frame"/>: the one drawn last, once a frame has passed since.</summary>
+    /// <summary>The picture on show in <paramref name="frame"/>: the one drawn last, once <see cref="ShowAfter"/> frames have passed since.</summary>
     public RenderLayer Shown(int frame)
     {
-        if (_pending && frame != _drawnAt) { _showB = !_showB; _pending = false; }
+        if (_pending && (frame - _drawnAt >= ShowAfter || frame < _drawnAt)) { _showB = !_showB; _pending = false; }
         return _showB ? _b : _a;
     }
 
     /// <summary>
-    /// Call once <see cref="Next"/> holds a new picture: it is shown from the next frame on, or at once with
+    /// Call once <see cref="Next"/> holds a new picture: it is shown <see cref="ShowAfter"/> frames later, or at once with
     /// <paramref name="showNow"/> (when the picture on show does not fit any more).
     /// </summary>
     public void Drawn(int frame, bool showNow)
