@@ -19,7 +19,8 @@ public static class ShapeGeometry
         float step = 2f * MathF.Acos(1f - ArcTolerance / pixelRadius);
         int n = (int)MathF.Ceiling(sweepRadians / step);
         // A floor of eight chords a turn: below it the tolerance alone would leave a few-pixel disc or cap a polygon.
-        int min = Math.Max(2, (int)MathF.Ceiling(sweepRadians / (MathF.PI * 2f) * 8f));
+        // Under two pixels of radius (a hairline's round end) the feathered edge makes any arc a soft dot.
+        int min = pixelRadius < 2f ? 2 : Math.Max(2, (int)MathF.Ceiling(sweepRadians / (MathF.PI * 2f) * 8f));
         return Math.Clamp(n, min, 512);
     }
 
