@@ -60,7 +60,7 @@ public class DragPlatform : Component, IPointerDownHandler, IDragHandler, IPoint
     public static DragPlatform NearMiss(Vector2 world)
     {
         if (Physics2D.OverlapPoint(world, 1 << Layers.Item) != null) return null;
-        if (Physics2D.OverlapCircle(world, FingerReach, 1 << Layers.Breakable) != null) return null;
+        if (Physics2D.OverlapCircle(world, FingerReach, Layers.Cuttable) != null) return null;
         var near = t_near ??= new List<Collider2D>();
         near.Clear();
         Physics2D.OverlapCircle(world, FingerReach, near, 1 << Layers.Item);

@@ -73,25 +73,27 @@ public class InteractivePropTests
         Assert.Equal(1f, crate.position.X, 1);
     }
 
-    public static TheoryData<string, Vector2, bool, bool> NearPresses => new()
+    public static TheoryData<string, Vector2, int, bool> NearPresses => new()
     {
-        // case, press relative to the 1.2 x 0.3 platform's middle, whether a rope hangs by its right end, whether the drag takes the platform
-        { "on the deck", new(0f, 0f), false, true },
-        { "a finger's width above its top", new(0.1f, 0.15f + 0.22f), false, true },
-        { "just below its bottom", new(-0.3f, -0.15f - 0.2f), false, true },
-        { "just off its left end", new(-0.6f - 0.25f, 0f), false, true },
-        { "well above it", new(0f, 0.15f + 0.45f), false, false },
-        { "above its end, by a rope", new(0.55f, 0.15f + 0.2f), true, false },
-        { "above its other end, away from the rope", new(-0.5f, 0.15f + 0.2f), true, true },
+        // case, press relative to the 1.2 x 0.3 platform's middle, the layer of a cuttable strip hanging by its right
+        // end (-1: none; ropes are on their own layer, planks on the breakables'), whether the drag takes the platform
+        { "on the deck", new(0f, 0f), -1, true },
+        { "a finger's width above its top", new(0.1f, 0.15f + 0.22f), -1, true },
+        { "just below its bottom", new(-0.3f, -0.15f - 0.2f), -1, true },
+        { "just off its left end", new(-0.6f - 0.25f, 0f), -1, true },
+        { "well above it", new(0f, 0.15f + 0.45f), -1, false },
+        { "above its end, by a rope", new(0.55f, 0.15f + 0.2f), Layers.Rope, false },
+        { "above its end, by a plank", new(0.55f, 0.15f + 0.2f), Layers.Breakable, false },
+        { "above its other end, away from the rope", new(-0.5f, 0.15f + 0.2f), Layers.Rope, true },
     };
 
     [Theory]
     [MemberData(nameof(NearPresses))]
-    public void A_press_a_finger_width_off_a_thin_deck_takes_it_unless_a_rope_is_as_near(string name, Vector2 press, bool rope, bool takes)
+    public void A_press_a_finger_width_off_a_thin_deck_takes_it_unless_a_rope_is_as_near(string name, Vector2 press, int cuttableLayer, bool takes)
     {
         using var rig = new MechanismRig();
         var d = Drag(Vector2.Zero);
-        if (rope) MechanismRig.Box("Rope", new Vector2(0.6f + 0.15f, 1.2f), new Vector2(0.06f, 2f), Layers.Breakable);
+        if (cuttableLayer >= 0) MechanismRig.Box("Strip", new Vector2(0.6f + 0.15f, 1.2f), new Vector2(0.06f, 2f), cuttableLayer);
         rig.Run(0.1f);
         // The cutter asks the same question, so it leaves the press alone exactly when the deck takes it.
         Assert.Equal(takes && press != Vector2.Zero, DragPlatform.NearMiss(press) == d);
