@@ -10,6 +10,9 @@ public sealed class OffsetBackend : IRenderBackend, IPreparedTriangles
 {
     public IRenderBackend Inner = null!;
     public Vector2 Origin;
+
+    // Curves and kept tessellations pick their detail by the pixels they land on: the inner backend's.
+    public float PixelsPerSurfacePixel => Inner.PixelsPerSurfacePixel;
     private Vector2[] _buffer = new Vector2[64];
 
     // Kept tessellations (figures) pass through with the shift folded into their matrix.

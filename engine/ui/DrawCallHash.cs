@@ -12,6 +12,9 @@ internal sealed class DrawCallHash : IRenderBackend
 {
     public IRenderBackend Inner = null!;
     public long Key;
+
+    // Graphics that ask for the output's detail get the real backend's answer, so they hash what they would draw.
+    public float PixelsPerSurfacePixel => Inner.PixelsPerSurfacePixel;
     private Vector2 _min, _max;
     private int _width, _height;
 
