@@ -19,6 +19,13 @@ public sealed class TimeState
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>
+    /// While set, every frame advances the game clock by exactly one fixed step, whatever the real frame lasted (the
+    /// unscaled clock still follows the real one). A scripted player (the autoplay) sets it so that its waits and pointer
+    /// samples fall on the same fixed steps at any frame rate; a real player's frames never use it.
+    /// </summary>
+    public bool LockedToFixedStep { get; set; }
+
     internal float FrameTime { get; private set; }
     internal float FrameDeltaTime { get; private set; }
     internal float Accumulator;
@@ -28,7 +35,7 @@ public sealed class TimeState
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         UnscaledDeltaTime = realDelta;
         UnscaledTime += realDelta;
-        FrameDeltaTime = MathF.Min(realDelta, MaximumDeltaTime) * TimeScale;
+        FrameDeltaTime = (LockedToFixedStep ? FixedDeltaTime : MathF.Min(realDelta, MaximumDeltaTime)) * TimeScale;
         FrameTime += FrameDeltaTime;
         Accumulator += FrameDeltaTime;
         FrameCount++;

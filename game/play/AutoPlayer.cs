@@ -36,7 +36,15 @@ public class AutoPlayer : Component
     /// <summary>The result line, once the level ended.</summary>
     public string result { get; private set; }
 
-    protected override void Start() => StartCoroutine(Play());
+    protected override void Start()
+    {
+        // The replay runs on the fixed-step clock: each frame is one physics step of game time, so a busy machine's
+        // uneven or stalled frames neither shift an action against the physics nor drop time between the actions.
+        host.Time.LockedToFixedStep = replayHint;
+        StartCoroutine(Play());
+    }
+
+    protected override void OnDestroy() { if (replayHint && host is { } h) h.Time.LockedToFixedStep = false; }
 
     private IEnumerator Play()
     {
@@ -123,6 +131,7 @@ public class AutoPlayer : Component
     private void Finish(string line)
     {
         result = line;
+        host.Time.LockedToFixedStep = false;
         report?.Invoke(line);
         if (!quitWhenDone) return;
         int code = line.Contains(": won", StringComparison.Ordinal) ? 0 : 3;

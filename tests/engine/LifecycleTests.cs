@@ -74,6 +74,24 @@ public class LifecycleTests
         Assert.Equal(6, r.Log.Count(s => s == "Fixed"));
     }
 
+    /// <summary>
+    /// Locked to the fixed step, every frame is one step of game time whatever it lasted, and no stall drops time; the
+    /// real clock goes on. Unlocked (a player's frames), a stall past the step cap drops the rest.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 8 + 0 + 8, 0.516f)]
+    [InlineData(true, 3, 3 / 60f)]
+    public void A_clock_locked_to_the_fixed_step_runs_one_step_a_frame(bool locked, int fixedSteps, float gameTime)
+    {
+        var host = new HeadlessHost { RethrowExceptions = true };
+        var r = new GameObject("a").AddComponent<Recorder>();
+        host.Time.LockedToFixedStep = locked;
+        host.Step(0.2f); host.Step(0.016f); host.Step(0.3f);
+        Assert.Equal(fixedSteps, r.Log.Count(s => s == "Fixed"));
+        Assert.Equal(0.516f, host.Time.UnscaledTime, 4);
+        Assert.Equal(gameTime, host.Time.Time, 4);
+    }
+
     private sealed class Sequencer : Component
     {
         public List<string> Marks = new();
