@@ -81,3 +81,16 @@ public sealed class LoopbackServer : IDisposable
         _listener.Stop();
     }
 }
+
+/// <summary>
+/// The tests that hold a client's deadline against this server on the real clock run alone, after the rest of the
+/// suite. A deadline fires on a pool thread and a socket's data is handed over on one; while the level lint, the
+/// solver and sound synthesis keep every pool thread busy on a machine with no core to spare, the pool adds no
+/// thread for a queued callback (it holds back while the processor is saturated), so a 0.5 s limit was seen cut
+/// after 5 to 10 s and a 5 s answer could miss its 5 s wait: the neighbours' work was timed, not the client's.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealClockNetwork
+{
+    public const string Name = "network deadlines on the real clock";
+}

@@ -5,6 +5,7 @@ using Flushline.Game;
 
 namespace Flushline.Tests.Data;
 
+[Collection(RealClockNetwork.Name)]
 public class RemoteConfigTests
 {
     private const string BuiltIn = "{\"levels\":[{\"level\":1,\"prefab\":1},{\"level\":2,\"prefab\":2}]}";

@@ -4,6 +4,7 @@ using Flushline.Tests.Data;
 namespace Flushline.Tests.Services;
 
 /// <summary>Image downloads against a real server on this machine, on the real clock.</summary>
+[Collection(RealClockNetwork.Name)]
 public class DownloadTests
 {
     private static ImageDownload Get(string url, double timeoutSeconds)
