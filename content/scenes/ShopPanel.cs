@@ -41,6 +41,9 @@ public static class ShopPanel
         close.onClick.AddAuthored(panel, nameof(GameObject.SetActive), false);
 
         var shop = panel.AddComponent<ShopUI>();
+        // The veil, the card and the page drawn once while they hold still; the idle figures, which nothing lies
+        // over, are shown from their own pictures on top.
+        panel.AddComponent<KeptPicture>();
 
         // Two pages under two tabs.
         var toiletPage = Page("Toilets Page", card.transform, out var toiletGrid);

@@ -15,18 +15,25 @@ internal sealed class DrawCallHash : IRenderBackend
 
     // Graphics that ask for the output's detail get the real backend's answer, so they hash what they would draw.
     public float PixelsPerSurfacePixel => Inner.PixelsPerSurfacePixel;
-    private Vector2 _min, _max;
+    private Vector2 _min, _max, _boxMin, _boxMax;
     private int _width, _height;
 
     /// <summary>What the calls since <see cref="Reset"/> would cover, in surface pixels (empty when nothing).</summary>
     public Rect Bounds => _max.X >= _min.X ? Rect.FromMinMax(_min, _max) : default;
+
+    /// <summary>What the calls since <see cref="MarkBox"/> (or <see cref="Reset"/>) would cover (empty when nothing).</summary>
+    public Rect Box => _boxMax.X >= _boxMin.X ? Rect.FromMinMax(_boxMin, _boxMax) : default;
 
     public void Reset(IRenderBackend inner, int width, int height)
     {
         Inner = inner; _width = width; _height = height;
         Key = LayerKey.Seed;
         _min = new Vector2(float.MaxValue); _max = new Vector2(float.MinValue);
+        MarkBox();
     }
+
+    /// <summary>Starts a new <see cref="Box"/>; the key and <see cref="Bounds"/> go on.</summary>
+    public void MarkBox() { _boxMin = new Vector2(float.MaxValue); _boxMax = new Vector2(float.MinValue); }
 
     private void Add(long v) => Key = LayerKey.Add(Key, v);
     private void Add(float v) => Key = LayerKey.Add(Key, v);
@@ -38,6 +45,8 @@ internal sealed class DrawCallHash : IRenderBackend
     {
         _min = Vector2.Min(_min, p - new Vector2(pad));
         _max = Vector2.Max(_max, p + new Vector2(pad));
+        _boxMin = Vector2.Min(_boxMin, p - new Vector2(pad));
+        _boxMax = Vector2.Max(_boxMax, p + new Vector2(pad));
     }
 
     private void Cover(Rect r, float pad) { Cover(r.Min, pad); Cover(r.Max, pad); }

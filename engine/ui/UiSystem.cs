@@ -205,14 +205,19 @@ public sealed class UiSystem : IRenderPass
         finally { _ops = null; }
 
         var real = _draw.Render;
+        int graphics = CountGraphics(ops, 0, ops.Count);
+        // What animates on its own and is overlapped by nothing drawn after it can be drawn after the pictures, under
+        // its masks: the pictures then hold the rest in one piece (a page of cards with a figure on each).
+        var still = Lift(ops, real) ? _stillOps : ops;
         bool keepable = true;
-        foreach (var op in ops) if (op.Graphic != null && op.Graphic.AnimatesOnItsOwn && op.Masks > 0) { keepable = false; break; }
+        foreach (var op in still) if (op.Graphic != null && op.Graphic.AnimatesOnItsOwn && op.Masks > 0) { keepable = false; break; }
         if (!keepable)
         {
             Replay(ops, 0, ops.Count);
             kept.ReleaseFrom(0);
-            return CountGraphics(ops, 0, ops.Count);
+            return graphics;
         }
+        ops = still;
 
         kept.KeptBy = layers;
         int frame = _host.Time.FrameCount;
@@ -226,7 +231,87 @@ public sealed class UiSystem : IRenderPass
             start = end + 1;
         }
         kept.ReleaseFrom(run);
-        return CountGraphics(ops, 0, ops.Count);
+        if (ops == _stillOps) Replay(_liftedOps, 0, _liftedOps.Count);
+        return graphics;
+    }
+
+    private readonly List<Op> _stillOps = new(), _liftedOps = new();
+    private readonly List<Rect> _opBoxes = new(), _openClips = new();
+    private readonly List<bool> _lifted = new();
+    // Boxes closer than this are taken to touch.
+    private const float LiftMargin = 1f;
+    // How far past its rect a graphic that animates on its own is taken to draw: none (a figure is fitted inside its
+    // rect with a padding that its outlines and idle motion stay within).
+    private const float LiveReach = 0f;
+
+    /// <summary>
+    /// Picks the graphics that animate on their own and that nothing drawn after them overlaps (by the boxes their
+    /// calls cover; such a graphic by its rect and <see cref="LiveReach"/>): drawing those last changes no pixel. When there are any, <see cref="_stillOps"/> gets the steps
+    /// without them and <see cref="_liftedOps"/> gets them in order, each inside the clips of the masks it was under.
+    /// </summary>
+    private bool Lift(List<Op> ops, RenderContext real)
+    {
+        int first = -1;
+        for (int i = 0; i < ops.Count && first < 0; i++) if (ops[i].Graphic?.AnimatesOnItsOwn ?? false) first = i;
+        if (first < 0) return false;
+
+        _opBoxes.Clear(); _lifted.Clear();
+        _hash.Reset(real.Backend, real.Width, real.Height);
+        (_hashContext ??= new RenderContext(real.Host, _hash, real.Width, real.Height)).Reset(real.Host, _hash, real.Width, real.Height);
+        _draw.UseBackend(_hashContext);
+        try
+        {
+            for (int i = first; i < ops.Count; i++)
+            {
+                var op = ops[i];
+                if (op.Graphic != null && op.Graphic.AnimatesOnItsOwn && op.Space is RectTransform rt)
+                {
+                    // Taken by its rect, not by drawing it here (a figure is thousands of triangles).
+                    _draw.SetSpace(rt);
+                    var r = _draw.ToSurfaceRect(rt.rect);
+                    _opBoxes.Add(new Rect(r.X - LiveReach, r.Y - LiveReach, r.Width + 2 * LiveReach, r.Height + 2 * LiveReach));
+                }
+                else
+                {
+                    _hash.MarkBox();
+                    if (op.Graphic != null) Replay(ops, i, i + 1);
+                    _opBoxes.Add(_hash.Box);
+                }
+                _lifted.Add(false);
+            }
+        }
+        finally { _draw.UseBackend(real); }
+
+        bool any = false;
+        for (int i = ops.Count - 1; i >= first; i--)
+        {
+            if (!(ops[i].Graphic?.AnimatesOnItsOwn ?? false)) continue;
+            var box = _opBoxes[i - first];
+            bool clear = true;
+            for (int j = i + 1; j < ops.Count && clear; j++)
+                if (ops[j].Graphic != null && !_lifted[j - first] && Overlaps(box, _opBoxes[j - first], LiftMargin)) clear = false;
+            if (clear) { _lifted[i - first] = true; any = true; }
+        }
+        if (!any) return false;
+
+        _stillOps.Clear(); _liftedOps.Clear(); _openClips.Clear();
+        for (int i = 0; i < ops.Count; i++)
+        {
+            var op = ops[i];
+            if (op.Graphic == null)
+            {
+                if (op.Alpha >= 0f) _openClips.Add(op.Clip); else _openClips.RemoveAt(_openClips.Count - 1);
+                _stillOps.Add(op);
+            }
+            else if (i >= first && _lifted[i - first])
+            {
+                foreach (var clip in _openClips) _liftedOps.Add(new Op(null, null, 0f, clip, 0));
+                _liftedOps.Add(op);
+                for (int k = 0; k < _openClips.Count; k++) _liftedOps.Add(new Op(null, null, -1f, default, 0));
+            }
+            else _stillOps.Add(op);
+        }
+        return true;
     }
 
     private void DrawRun(KeptPicture kept, IRenderLayers layers, RenderContext real, List<Op> ops, int start, int end, int run, int frame)

@@ -23,7 +23,8 @@ public class KeptPictureTests
         ui.AddImage("Card", new Vector2(500, 500), Vector2.Zero, panel.transform).color = Color.White;
         var label = UiFixture.Element("Label", panel.transform, new Vector2(400, 80), new Vector2(0, 150)).AddComponent<Text>();
         label.text = "Level 1";
-        UiFixture.Element("Figure", panel.transform, new Vector2(50, 50), Vector2.Zero).AddComponent<Live>();
+        // The button drawn after the figure lies partly over it, so the figure must stay in its place between them.
+        UiFixture.Element("Figure", panel.transform, new Vector2(50, 50), new Vector2(0, -110)).AddComponent<Live>();
         ui.AddImage("Button", new Vector2(200, 80), new Vector2(0, -150), panel.transform).color = Color.Hex("#7CC576");
 
         List<DrawCommand> Frame() { ui.Host.Step(1 / 60f); ui.Render(); return ui.Backend.Commands.ToList(); }
@@ -68,5 +69,67 @@ public class KeptPictureTests
         Frame();
         panel.SetActive(true);
         Assert.Equal(2, Built(Frame()));
+    }
+
+    [Fact]
+    public void Figures_that_nothing_lies_over_are_drawn_after_one_picture_of_the_page_under_its_mask()
+    {
+        var ui = new UiFixture();
+        ui.Backend.KeepsLayers = true;
+        var panel = UiFixture.Element("Panel", ui.Root, new Vector2(600, 600), Vector2.Zero);
+        panel.AddComponent<KeptPicture>();
+        ui.AddImage("Veil", new Vector2(600, 600), Vector2.Zero, panel.transform).color = Color.Black.WithAlpha(0.5f);
+        var page = UiFixture.Element("Page", panel.transform, new Vector2(400, 400), Vector2.Zero);
+        page.AddComponent<RectMask2D>();
+        // Two cards side by side, each a figure over its card and a button below the figure.
+        foreach (float x in new[] { -100f, 100f })
+        {
+            var card = ui.AddImage("Card", new Vector2(180, 300), new Vector2(x, 0), page.transform);
+            UiFixture.Element("Figure", card.transform, new Vector2(100, 100), new Vector2(0, 60)).AddComponent<Live>();
+            ui.AddImage("Button", new Vector2(160, 60), new Vector2(0, -100), card.transform);
+        }
+        var caption = UiFixture.Element("Caption", panel.transform, new Vector2(400, 60), new Vector2(0, 250)).AddComponent<Text>();
+        caption.text = "Shop";
+
+        List<DrawCommand> Frame() { ui.Host.Step(1 / 60f); ui.Render(); return ui.Backend.Commands.ToList(); }
+        List<DrawCommand> ShownCommands(List<DrawCommand> f)
+        {
+            var shown = new List<DrawCommand>();
+            int depth = 0;
+            foreach (var c in f)
+            {
+                if (c.Kind == DrawKind.LayerBegin) depth++;
+                else if (c.Kind == DrawKind.LayerEnd) depth--;
+                else if (depth == 0) shown.Add(c);
+            }
+            return shown;
+        }
+        List<DrawKind> Shown(List<DrawCommand> f) => ShownCommands(f).Select(c => c.Kind).ToList();
+        var clipped = new[] { DrawKind.PushClip, DrawKind.Circle, DrawKind.PopClip };
+        var onePicture = new[] { DrawKind.Layer }.Concat(clipped).Concat(clipped).ToArray();
+
+        var first = Frame();
+        Assert.Equal(1, first.Count(c => c.Kind == DrawKind.LayerBegin)); // veil, page, cards, buttons and caption together
+        Assert.Equal(onePicture, Shown(first));
+        var shownClips = ShownCommands(first).Where(c => c.Kind == DrawKind.PushClip).Select(c => c.Bounds).ToList();
+        var shownFigures = ShownCommands(first).Where(c => c.Kind == DrawKind.Circle).Select(c => c.Bounds).ToList();
+        var still = Frame();
+        Assert.Equal(0, still.Count(c => c.Kind == DrawKind.LayerBegin));
+        Assert.Equal(onePicture, Shown(still));
+
+        // A caption moved down over the figures: they must be drawn before the caption, inside the
+        // page's mask, which no picture can split, so the panel is drawn directly again, in its order.
+        ((RectTransform)caption.transform).anchoredPosition = new Vector2(100, 60);
+        for (int i = 0; i < 2; i++)
+        {
+            var over = Frame();
+            Assert.DoesNotContain(DrawKind.Layer, Shown(over));
+            var kinds = Shown(over);
+            Assert.True(kinds.LastIndexOf(DrawKind.Circle) < kinds.IndexOf(DrawKind.Text));
+            // Drawn directly, the figures show where and under the clip they showed after the picture.
+            var direct = ShownCommands(over);
+            Assert.Equal(shownFigures, direct.Where(c => c.Kind == DrawKind.Circle).Select(c => c.Bounds));
+            Assert.All(shownClips, c => Assert.Equal(direct.Single(d => d.Kind == DrawKind.PushClip).Bounds, c));
+        }
     }
 }
