@@ -175,25 +175,27 @@ public sealed class RopeChain : Renderer
         float inner = MathF.Max(1f, width * ppu);
         float edge = MathF.Max(1f, (look?.outlineWidth ?? 0.018f) * ppu);
         var backend = ctx.Backend;
-        // The outline of every stretch first, then the fill over it: where links meet, their fills run together.
+        int runs = TraceRuns(toSurface, hw);
+        var line = _line.AsSpan();
+        // Each connected run is one line through its links' centre lines, outline first, then the fill over it.
         for (int pass = 0; pass < 2; pass++)
         {
             float w = pass == 0 ? inner + 2f * edge : inner;
             var c = pass == 0 ? outline : fill;
-            foreach (var l in _links)
+            for (int r = 0; r < runs; r++)
             {
-                if (!Alive(l.Sprite) || !l.Sprite.isActiveAndEnabled) continue;
-                Axis(l.Sprite, hw, out var a, out var b);
-                var m = l.Sprite.transform.LocalToWorld * toSurface;
-                var sa = Vector2.Transform(a, m); var sb = Vector2.Transform(b, m);
-                // A line comes with round ends, which join the stretches; a stretch shorter than a pixel is its end.
-                if (Vector2.DistanceSquared(sa, sb) > 0.25f) backend.DrawLine(sa, sb, w, c);
-                else backend.FillCircle(sa, w * 0.5f, c);
+                var pts = line[_runStart[r].._runStart[r + 1]];
+                // A run shorter than a pixel is a dot.
+                if (pts.Length == 2 && Vector2.DistanceSquared(pts[0], pts[1]) <= 0.25f) backend.FillCircle(pts[0], w * 0.5f, c);
+                else backend.DrawPolyline(pts, false, w, c);
             }
         }
         // The twist: slanted strands every pitch along the rope, each link drawing those of its own stretch.
         const float pitch = 0.125f;
         float strandWidth = MathF.Max(1f, 0.035f * ppu);
+        // Squared ends reaching as far out as round ones would on average (a quarter circle's worth of a half-width).
+        float reach = strandWidth * 0.5f * (MathF.PI / 4f);
+        Span<Vector2> quad = stackalloc Vector2[4];
         foreach (var l in _links)
         {
             if (!Alive(l.Sprite) || !l.Sprite.isActiveAndEnabled) continue;
@@ -208,10 +210,83 @@ public sealed class RopeChain : Renderer
                 float y = l.From - k * pitch;
                 var p = Vector2.Transform(new Vector2(-hw * 0.7f, y - hw * 0.55f), m);
                 var q = Vector2.Transform(new Vector2(hw * 0.7f, y + hw * 0.55f), m);
-                backend.DrawLine(p, q, strandWidth, strand);
+                var d = q - p;
+                float len = d.Length();
+                if (!(len > 1e-3f)) continue;
+                var along = d / len;
+                var across = new Vector2(-along.Y, along.X) * (strandWidth * 0.5f);
+                p -= along * reach; q += along * reach;
+                quad[0] = p + across; quad[1] = q + across; quad[2] = q - across; quad[3] = p - across;
+                backend.FillConvex(quad, strand);
             }
         }
     }
+
+    // Per-frame buffers of the runs, kept between frames so drawing allocates nothing.
+    [NonSerialized] private Vector2[] _line = new Vector2[32];
+    [NonSerialized] private int[] _runStart = new int[8];
+    [NonSerialized] private int[] _above = new int[16], _below = new int[16];
+    [NonSerialized] private List<HingeJoint2D> _hinges = new();
+
+    /// <summary>
+    /// Splits the drawn links into runs still hinged together, each from its top link down (the part on the hook,
+    /// each cut-off part, each loose crumb), and puts each run's centre line in surface pixels into
+    /// <see cref="_line"/>: the top link's upper end, the points where links meet, the bottom link's lower end.
+    /// Returns the number of runs; run r's points are <see cref="_runStart"/>[r] up to [r + 1].
+    /// </summary>
+    private int TraceRuns(Matrix3x2 toSurface, float hw)
+    {
+        _line ??= new Vector2[32]; _runStart ??= new int[8]; _above ??= new int[16]; _below ??= new int[16]; _hinges ??= new();
+        int n = _links.Count;
+        if (_above.Length < n) { _above = new int[n * 2]; _below = new int[n * 2]; }
+        if (_line.Length < n * 2) _line = new Vector2[n * 4];
+        if (_runStart.Length < n + 1) _runStart = new int[n * 2 + 1];
+        for (int i = 0; i < n; i++) { _above[i] = -1; _below[i] = -1; }
+        for (int i = 0; i < n; i++)
+        {
+            var s = _links[i].Sprite;
+            if (!Drawn(s)) continue;
+            s.gameObject.GetComponents(_hinges);
+            foreach (var h in _hinges)
+            {
+                if (!h.isActive || h.connectedBody is not { } to) continue;
+                // The link it hangs from is nearly always the one before it in the list.
+                int j = -1;
+                for (int d = 1; d <= n && j < 0; d++)
+                {
+                    if (i - d >= 0 && _links[i - d].Sprite.body == to) j = i - d;
+                    else if (i + d < n && _links[i + d].Sprite.body == to) j = i + d;
+                    else if (i - d < 0 && i + d >= n) break;
+                }
+                if (j < 0 || !Drawn(_links[j].Sprite) || _below[j] >= 0) continue;
+                _above[i] = j; _below[j] = i;
+                break;
+            }
+        }
+        _hinges.Clear();
+        int runs = 0, w = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_above[i] >= 0 || !Drawn(_links[i].Sprite)) continue;
+            _runStart[runs++] = w;
+            // At most n links per run, so even a hinge loop ends.
+            for (int k = i, steps = 0; k >= 0 && steps < n; k = _below[k], steps++)
+            {
+                var s = _links[k].Sprite;
+                Axis(s, hw, out var a, out var b);
+                var m = s.transform.LocalToWorld * toSurface;
+                var sa = Vector2.Transform(a, m);
+                // Where two links meet, halfway between the upper one's end and the lower one's start.
+                if (steps == 0) _line[w++] = sa;
+                else _line[w - 1] = (_line[w - 1] + sa) * 0.5f;
+                _line[w++] = Vector2.Transform(b, m);
+            }
+        }
+        _runStart[runs] = w;
+        return runs;
+    }
+
+    private static bool Drawn(BreakableSprite s) => Alive(s) && s.isActiveAndEnabled;
 
     /// <summary>The centre line of a link or piece in its local space: its length less a half-width at each end.</summary>
     private static void Axis(BreakableSprite s, float hw, out Vector2 a, out Vector2 b)

@@ -265,6 +265,39 @@ public class SlicerTests
         f.AssertEveryPieceHasABody();
     }
 
+    [Fact]
+    public void A_rope_draws_one_line_per_hanging_part_in_each_pass()
+    {
+        var f = new SliceFixture();
+        new GameObject("Camera").AddComponent<Camera>();
+        var load = f.Add("Load", Polygon.Rectangle(Vector2.Zero, new Vector2(1, 0.3f)), new Vector2(0, 2));
+        var rope = BreakableSprite.CreateRope("Rope", new Vector2(0, 6), new Vector2(0, 2.15f), 0.08f, load.body, f.Root.transform, SliceFixture.Breakable);
+        f.Host.RunSeconds(0.5f);
+        List<DrawCommand> RopeLines(RecordingRenderBackend b) => b.Commands.Where(c => c.Kind == DrawKind.Polyline && c.Text == null).ToList();
+
+        var whole = new RecordingRenderBackend();
+        f.Host.Render(whole);
+        int links = rope.links.Count();
+        var lines = RopeLines(whole);
+        // Outline then fill, each one line from the hook to the knot through every link's ends.
+        Assert.Equal(2, lines.Count);
+        Assert.True(lines[0].Width > lines[1].Width, "the outline is under the fill");
+        Assert.All(lines, l => Assert.Equal(links + 1, l.PointCount));
+        Assert.Equal(0, whole.Count(DrawKind.Line));
+
+        f.Slice(new Vector2(-1, 4), new Vector2(1, 4));
+        f.Host.RunSeconds(0.5f);
+        var cut = new RecordingRenderBackend();
+        f.Host.Render(cut);
+        lines = RopeLines(cut);
+        Assert.Equal(4, lines.Count);
+        var fills = lines.Where(l => l.Width == lines.Min(m => m.Width)).OrderBy(l => l.Bounds.Y).ToList();
+        Assert.Equal(2, fills.Count);
+        // The part on the hook and the part falling with the load, apart (y grows downwards on the surface).
+        Assert.True(fills[0].Bounds.YMax < fills[1].Bounds.Y, "the two parts are drawn apart, not joined across the cut");
+        Assert.Equal(rope.links.Count() + 2, fills.Sum(l => l.PointCount));
+    }
+
     /// <summary>The rope's links grouped by the hinges between them, with what each group hangs from.</summary>
     private static List<(List<BreakableSprite> links, bool onHook, Rigidbody2D onLoad)> Parts(RopeChain rope)
     {
