@@ -164,7 +164,7 @@ public class Host : IDisposable
                 Time.AdvanceFixed();
                 steps++;
             }
-            if (steps == MaxFixedStepsPerFrame && Time.Accumulator > Time.FixedDeltaTime) Time.Accumulator = 0f;
+            if (steps == MaxFixedStepsPerFrame && Time.Accumulator > Time.FixedDeltaTime) Time.DropBacklog();
 
             RunPendingStarts();
             _update.ForEach(this, LifecycleStep.Update);

@@ -24,7 +24,19 @@ public sealed class TimeState
     /// unscaled clock still follows the real one). A scripted player (the autoplay) sets it so that its waits and pointer
     /// samples fall on the same fixed steps at any frame rate; a real player's frames never use it.
     /// </summary>
-    public bool LockedToFixedStep { get; set; }
+    public bool LockedToFixedStep
+    {
+        get => _locked;
+        set
+        {
+            // Locking puts the frame clock back beside the fixed one: a frame past the step cap drops its backlog
+            // from the fixed steps only, so after a slow start the frame clock runs ahead, and waits counted on it
+            // would fall at other steps than on a steady run.
+            if (value && !_locked) FrameTime = FixedTime + Accumulator;
+            _locked = value;
+        }
+    }
+    private bool _locked;
 
     internal float FrameTime { get; private set; }
     internal float FrameDeltaTime { get; private set; }
@@ -42,6 +54,16 @@ public sealed class TimeState
     }
 
     internal void AdvanceFixed() { FixedTime += FixedDeltaTime; Accumulator -= FixedDeltaTime; }
+
+    /// <summary>
+    /// Drops the time the fixed steps could not catch up with (past the steps a frame may run). Locked to the fixed
+    /// step, it goes from the frame clock too, which keeps the two clocks together from the frame the lock began.
+    /// </summary>
+    internal void DropBacklog()
+    {
+        if (_locked) { FrameTime -= Accumulator; FrameDeltaTime = MathF.Max(0f, FrameDeltaTime - Accumulator); }
+        Accumulator = 0f;
+    }
 }
 
 /// <summary>Static access to the clock of the host running the current frame.</summary>

@@ -79,16 +79,18 @@ public class LifecycleTests
     /// real clock goes on. Unlocked (a player's frames), a stall past the step cap drops the rest.
     /// </summary>
     [Theory]
-    [InlineData(false, 8 + 0 + 8, 0.516f)]
-    [InlineData(true, 3, 3 / 60f)]
+    [InlineData(false, 8 + 8 + 0 + 8, 0.816f)]
+    [InlineData(true, 8 + 3, 11 / 60f)]
     public void A_clock_locked_to_the_fixed_step_runs_one_step_a_frame(bool locked, int fixedSteps, float gameTime)
     {
         var host = new HeadlessHost { RethrowExceptions = true };
         var r = new GameObject("a").AddComponent<Recorder>();
-        host.Time.LockedToFixedStep = locked;
+        host.Step(0.3f); // a slow start, before any lock: the frame clock runs 0.3 - 8/60 s ahead of the fixed one
+        host.Time.LockedToFixedStep = locked; // a lock puts it back beside the fixed clock
         host.Step(0.2f); host.Step(0.016f); host.Step(0.3f);
         Assert.Equal(fixedSteps, r.Log.Count(s => s == "Fixed"));
-        Assert.Equal(0.516f, host.Time.UnscaledTime, 4);
+        Assert.Equal(fixedSteps / 60f, host.Time.FixedTime, 4);
+        Assert.Equal(0.816f, host.Time.UnscaledTime, 4);
         Assert.Equal(gameTime, host.Time.Time, 4);
     }
 

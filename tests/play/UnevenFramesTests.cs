@@ -26,6 +26,7 @@ public class UnevenFramesTests
         ["stall-200"] = [0.016f, 0.016f, 0.200f],
         ["stall-400"] = [0.016f, 0.400f, 0.016f, 0.016f, 0.016f],
         ["jitter"] = Jitter(),
+        ["start-stall"] = [0.3f],
     };
 
     private static float[] Jitter()
@@ -50,7 +51,8 @@ public class UnevenFramesTests
         using (var run = new LevelRun(Shipped.ContentPath, level, hint: true))
         {
             var frames = Patterns[pattern];
-            for (int i = 0; run.Auto.result == null && i < 20000; i++) run.Host.Step(frames[i % frames.Length]);
+            // "start-stall": the window's first frame (the scene opening) is a long one, the rest steady.
+            for (int i = 0; run.Auto.result == null && i < 20000; i++) run.Host.Step(pattern == "start-stall" && i > 0 ? 1 / 60f : frames[i % frames.Length]);
             Assert.Equal(steadyResult, run.Auto.result);
             Assert.Equal(steady, run.BodyDigest(out _));
         }
