@@ -54,10 +54,15 @@ public sealed class LevelRun : IDisposable
     /// <summary>
     /// Steps frames of <paramref name="frame"/> seconds until the AutoPlayer has its result line (it gives up 30 s
     /// after the countdown would end); null when it gave none within a minute of game time. Longer frames are a
-    /// slow window; the replay keeps to one physics step a frame, so its game time runs slower than the frames'.
+    /// slow player's window: the game clock follows the frames as it does for a player (several physics steps a frame,
+    /// sparser pointer samples), not the autoplay's fixed-step clock, which would replay every rate alike.
     /// </summary>
     public string RunToResult(float frame = HeadlessHost.DefaultFrame)
-        => Host.RunUntil(() => Auto.result != null, 60f * MathF.Max(1f, frame / Host.Time.FixedDeltaTime), frame) ? Auto.result : null;
+    {
+        Auto.fixedStepClock = false;
+        Host.Time.LockedToFixedStep = false;
+        return Host.RunUntil(() => Auto.result != null, 60f, frame) ? Auto.result : null;
+    }
 
     /// <summary>
     /// Opens the level, waits half a second and starts the character without any cut; true when it reached the

@@ -32,6 +32,12 @@ public class AutoPlayer : Component
     public bool quitWhenDone = true;
     /// <summary>Seconds to keep showing the result panel before quitting.</summary>
     public float lingerSeconds;
+    /// <summary>
+    /// Replay on the fixed-step clock (each frame one physics step of game time), so that a busy window's uneven frames
+    /// replay the hint as a steady one does. Off, the game clock follows the frames as it does for a player: the lint
+    /// replays at steady slow frame rates that way, to see the hint win in a slow player's window.
+    /// </summary>
+    public bool fixedStepClock = true;
 
     /// <summary>The result line, once the level ended.</summary>
     public string result { get; private set; }
@@ -40,11 +46,11 @@ public class AutoPlayer : Component
     {
         // The replay runs on the fixed-step clock: each frame is one physics step of game time, so a busy machine's
         // uneven or stalled frames neither shift an action against the physics nor drop time between the actions.
-        host.Time.LockedToFixedStep = replayHint;
+        host.Time.LockedToFixedStep = replayHint && fixedStepClock;
         StartCoroutine(Play());
     }
 
-    protected override void OnDestroy() { if (replayHint && host is { } h) h.Time.LockedToFixedStep = false; }
+    protected override void OnDestroy() { if (replayHint && fixedStepClock && host is { } h) h.Time.LockedToFixedStep = false; }
 
     private IEnumerator Play()
     {
