@@ -37,19 +37,12 @@ public static class AllocProbe
         string what = args.Length > 0 ? args[0] : "menu";
         int frames = args.Length > 1 ? int.Parse(args[1]) : 6000;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var data = Path.Combine(Path.GetTempPath(), "flushline-alloc-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "consent.json"), "{\"answer\":\"agree\",\"time\":\"2026-12-22T20:00:00Z\"}");
-        var host = new HeadlessHost();
-        host.Log.Enabled = false;
-        host.UseDataFolder(data);
-        host.App.ContentPath = content;
         bool idle = what.EndsWith("idle", StringComparison.Ordinal); // the level loaded and left alone, no autoplay
-        if (int.TryParse(idle ? what[..^4] : what, out int level))
-            host.SetService(new LaunchRequest { Level = level, AutoplayHint = !idle, Report = Console.WriteLine, LingerSeconds = 1000f });
-        var prepared = GameScene.Prepare(content, null);
-        host.Scenes.Register(GameScene.BuildIndex, new SceneDefinition { Name = "game", Build = (scene, _) => GameScene.Build(scene, prepared) });
-        if (what != "empty") host.Scenes.Activate(GameScene.BuildIndex);
+        var launch = int.TryParse(idle ? what[..^4] : what, out int level)
+            ? new LaunchRequest { Level = level, AutoplayHint = !idle, Report = Console.WriteLine, LingerSeconds = 1000f }
+            : null;
+        var host = BenchGame.Host("alloc", content, launch);
+        BenchGame.Show(host, GameScene.Prepare(content, null), open: what != "empty");
         var backend = new RecordingRenderBackend { RecordCommands = false, KeepsLayers = true };
         // The samples are delivered on the allocating thread and make strings there: bytes are measured without them.
         using var sampler = args.Contains("types") ? new Sampler() : null;

@@ -35,24 +35,17 @@ public static class LevelBench
     /// <remarks>Each frame is stepped and then drawn into a recording backend, as the program's --headless loop does.</remarks>
     public static Replay Run(int level, string contentPath, TextWriter? trace = null, float traceEvery = 0.25f, Func<HintCut, int, HintCut>? vary = null, bool render = true, float frame = HeadlessHost.DefaultFrame)
     {
-        var data = Path.Combine(Path.GetTempPath(), "flushline-levels-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "consent.json"), "{\"answer\":\"agree\",\"time\":\"2026-12-22T20:00:00Z\"}");
         var run = new Replay { Level = level };
         var clock = Stopwatch.StartNew();
-        var host = new HeadlessHost();
+        var host = BenchGame.Host("levels", contentPath, new LaunchRequest { Level = level, AutoplayHint = true, Report = _ => { } });
+        var data = host.App.PersistentDataPath;
         try
         {
-            host.Log.Enabled = false;
-            host.UseDataFolder(data);
-            host.App.ContentPath = contentPath;
-            host.SetService(new LaunchRequest { Level = level, AutoplayHint = true, Report = _ => { } });
             var prepared = GameScene.Prepare(contentPath, null);
             if (vary != null && level - 1 < prepared.Levels.Count && prepared.Levels[level - 1] is Level template
                 && template.hintObj != null && template.hintObj.GetComponent<HintDrawing>() is HintDrawing h)
                 for (int i = 0; i < h.cuts.Count; i++) h.cuts[i] = vary(h.cuts[i], i);
-            host.Scenes.Register(GameScene.BuildIndex, new SceneDefinition { Name = "game", Build = (scene, _) => GameScene.Build(scene, prepared) });
-            host.Scenes.Activate(GameScene.BuildIndex);
+            BenchGame.Show(host, prepared);
             var auto = EngineObject.FindFirstObjectByType<AutoPlayer>();
             var backend = new RecordingRenderBackend { RecordCommands = false };
             float nextTrace = 0f;

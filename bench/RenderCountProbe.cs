@@ -22,17 +22,8 @@ public static class RenderCountProbe
         int frames = args.Length > 1 ? int.Parse(args[1]) : 600;
         float scale = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0.5f;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var data = Path.Combine(Path.GetTempPath(), "flushline-count-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "consent.json"), "{\"answer\":\"agree\",\"time\":\"2026-12-22T20:00:00Z\"}");
-        var host = new HeadlessHost();
-        host.Log.Enabled = false;
-        host.UseDataFolder(data);
-        host.App.ContentPath = content;
-        host.SetService(new LaunchRequest { Level = level, AutoplayHint = false, Report = Console.WriteLine, LingerSeconds = 1000f });
-        var prepared = GameScene.Prepare(content, null);
-        host.Scenes.Register(GameScene.BuildIndex, new SceneDefinition { Name = "game", Build = (scene, _) => GameScene.Build(scene, prepared) });
-        host.Scenes.Activate(GameScene.BuildIndex);
+        var host = BenchGame.Host("count", content, new LaunchRequest { Level = level, AutoplayHint = false, Report = Console.WriteLine, LingerSeconds = 1000f });
+        BenchGame.Show(host, GameScene.Prepare(content, null));
         // Kept pictures are drawn only when they change, as in the window: the last frame is the one counted.
         var backend = new RecordingRenderBackend { KeepPoints = true, KeepsLayers = true };
         for (int f = 0; f <= frames; f++) { host.Step(1 / 60f); host.Render(backend); }
