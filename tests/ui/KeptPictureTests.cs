@@ -29,19 +29,7 @@ public class KeptPictureTests
 
         List<DrawCommand> Frame() { ui.Host.Step(1 / 60f); ui.Render(); return ui.Backend.Commands.ToList(); }
         int Built(List<DrawCommand> f) => f.Count(c => c.Kind == DrawKind.LayerBegin);
-        // What reaches the frame itself, outside the pictures being drawn.
-        List<DrawKind> Shown(List<DrawCommand> f)
-        {
-            var shown = new List<DrawKind>();
-            int depth = 0;
-            foreach (var c in f)
-            {
-                if (c.Kind == DrawKind.LayerBegin) depth++;
-                else if (c.Kind == DrawKind.LayerEnd) depth--;
-                else if (depth == 0) shown.Add(c.Kind);
-            }
-            return shown;
-        }
+        List<DrawKind> Shown(List<DrawCommand> f) => ShownCommands(f).Select(c => c.Kind).ToList();
 
         var first = Frame();
         Assert.Equal(2, Built(first)); // the card and label, then the button: split by the figure
@@ -92,18 +80,6 @@ public class KeptPictureTests
         caption.text = "Shop";
 
         List<DrawCommand> Frame() { ui.Host.Step(1 / 60f); ui.Render(); return ui.Backend.Commands.ToList(); }
-        List<DrawCommand> ShownCommands(List<DrawCommand> f)
-        {
-            var shown = new List<DrawCommand>();
-            int depth = 0;
-            foreach (var c in f)
-            {
-                if (c.Kind == DrawKind.LayerBegin) depth++;
-                else if (c.Kind == DrawKind.LayerEnd) depth--;
-                else if (depth == 0) shown.Add(c);
-            }
-            return shown;
-        }
         List<DrawKind> Shown(List<DrawCommand> f) => ShownCommands(f).Select(c => c.Kind).ToList();
         var clipped = new[] { DrawKind.PushClip, DrawKind.Circle, DrawKind.PopClip };
         var onePicture = new[] { DrawKind.Layer }.Concat(clipped).Concat(clipped).ToArray();
@@ -131,5 +107,19 @@ public class KeptPictureTests
             Assert.Equal(shownFigures, direct.Where(c => c.Kind == DrawKind.Circle).Select(c => c.Bounds));
             Assert.All(shownClips, c => Assert.Equal(direct.Single(d => d.Kind == DrawKind.PushClip).Bounds, c));
         }
+    }
+
+    /// <summary>What reaches the frame itself, outside the pictures being drawn.</summary>
+    private static List<DrawCommand> ShownCommands(List<DrawCommand> frame)
+    {
+        var shown = new List<DrawCommand>();
+        int depth = 0;
+        foreach (var c in frame)
+        {
+            if (c.Kind == DrawKind.LayerBegin) depth++;
+            else if (c.Kind == DrawKind.LayerEnd) depth--;
+            else if (depth == 0) shown.Add(c);
+        }
+        return shown;
     }
 }
