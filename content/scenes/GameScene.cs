@@ -321,7 +321,6 @@ public static class GameScene
         replay.onClick.AddAuthored(gp, nameof(GamePlay._Replay), false);
         ResultExtras.AddHome(card.transform, gp, sounds, new Vector2(-340, 110));
         panel.AddComponent<CloseOnLevelLoad>();
-        panel.AddComponent<KeptViewBehind>(); // the level behind the veil at a few pictures a second
         panel.AddComponent<KeptPicture>(); // the veil, the card and its controls drawn once while they hold still
         return panel;
     }

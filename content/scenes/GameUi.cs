@@ -129,7 +129,10 @@ public sealed class GameUi
         return img;
     }
 
-    /// <summary>The dark veil behind a modal card; it catches touches.</summary>
+    /// <summary>
+    /// The dark veil behind a modal card; it catches touches. While it is up, the world under it is shown from a
+    /// picture drawn a few times a second (<see cref="KeptViewBehind"/>).
+    /// </summary>
     public static Image Veil(Transform parent)
     {
         var go = new GameObject("Veil", parent, new RectTransform());
@@ -137,6 +140,7 @@ public sealed class GameUi
         var img = go.AddComponent<Image>();
         img.color = Ink.WithAlpha(0.55f);
         img.raycastTarget = true;
+        go.AddComponent<KeptViewBehind>();
         return img;
     }
 
