@@ -4,7 +4,9 @@ namespace Flushline.Engine.Sdk;
 
 /// <summary>
 /// Network reachability of this machine, as <see cref="ApplicationInfo.Reachability"/> expects it: whether any
-/// interface other than loopback is up. The answer is kept for two seconds, so asking every frame costs nothing.
+/// interface other than loopback is up. The first question reads the interfaces; later ones answer at once with the
+/// kept answer and, once it is two seconds old, read the interfaces again off the caller's thread (reading them takes
+/// file reads and about 140 KB of garbage, which the game's frame should not pay every few seconds).
 /// </summary>
 public sealed class NetworkProbe
 {
@@ -14,16 +16,23 @@ public sealed class NetworkProbe
     private readonly object _gate = new();
     private readonly Func<NetworkReachability> _probe;
     private readonly long _keepMs;
+    private readonly Action<Action>? _runAside;
+    private readonly Action _refresh;
+    private readonly Reader _reader;
     private NetworkReachability _last;
-    private bool _known;
+    private bool _known, _reading;
     private long _checkedAt;
 
     /// <param name="probe">Reads the interfaces; by default the machine's own.</param>
     /// <param name="keep">How long an answer is kept before the interfaces are read again.</param>
-    public NetworkProbe(Func<NetworkReachability>? probe = null, TimeSpan? keep = null)
+    /// <param name="runAside">Runs a later read away from the caller; by default on the thread pool.</param>
+    public NetworkProbe(Func<NetworkReachability>? probe = null, TimeSpan? keep = null, Action<Action>? runAside = null)
     {
         _probe = probe ?? ProbeInterfaces;
         _keepMs = (long)Math.Max(0, (keep ?? DefaultKeep).TotalMilliseconds);
+        _runAside = runAside;
+        _refresh = Refresh;
+        _reader = new Reader(this);
     }
 
     public NetworkReachability Reachability()
@@ -31,13 +40,39 @@ public sealed class NetworkProbe
         long now = Environment.TickCount64;
         lock (_gate)
         {
-            // The first question always reads the interfaces; later ones only once the kept answer is old.
-            if (_known && now - _checkedAt < _keepMs) return _last;
-            _last = _probe();
-            _checkedAt = now;
-            _known = true;
-            return _last;
+            if (!_known)
+            {
+                _last = _probe();
+                _checkedAt = now;
+                _known = true;
+                return _last;
+            }
+            if (_reading || now - _checkedAt < _keepMs) return _last;
+            _reading = true;
         }
+        // A work item of our own: queuing it allocates nothing.
+        if (_runAside != null) _runAside(_refresh);
+        else ThreadPool.UnsafeQueueUserWorkItem(_reader, preferLocal: false);
+        lock (_gate) return _last;
+    }
+
+    private void Refresh()
+    {
+        NetworkReachability answer;
+        bool read = true;
+        try { answer = _probe(); }
+        catch (Exception) { answer = default; read = false; } // away from the caller nothing may throw: keep the last answer
+        lock (_gate)
+        {
+            if (read) _last = answer;
+            _checkedAt = Environment.TickCount64;
+            _reading = false;
+        }
+    }
+
+    private sealed class Reader(NetworkProbe probe) : IThreadPoolWorkItem
+    {
+        public void Execute() => probe.Refresh();
     }
 
     /// <summary>Reads the machine's interfaces now: reachable when one that is not loopback or a tunnel is up.</summary>

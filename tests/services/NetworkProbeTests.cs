@@ -19,12 +19,53 @@ public class NetworkProbeTests
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, kept.Reachability()); // within two seconds: the kept answer
         Assert.Equal(1, reads);
 
+        // An old answer is still given at once; the interfaces are read again aside, and the next question sees it.
         answers = new Queue<NetworkReachability>(new[] { NetworkReachability.ReachableViaLocalAreaNetwork, NetworkReachability.NotReachable });
         reads = 0;
-        var fresh = new NetworkProbe(Read, keep: TimeSpan.Zero);
+        var aside = new Queue<Action>();
+        var fresh = new NetworkProbe(Read, keep: TimeSpan.Zero, runAside: aside.Enqueue);
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, fresh.Reachability());
-        Assert.Equal(NetworkReachability.NotReachable, fresh.Reachability()); // an expired answer is read again
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, fresh.Reachability());
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, fresh.Reachability()); // one read aside at a time
+        Assert.Single(aside);
+        Assert.Equal(1, reads);
+        aside.Dequeue()();
         Assert.Equal(2, reads);
+        Assert.Equal(NetworkReachability.NotReachable, fresh.Reachability());
+    }
+
+    [Fact]
+    public void A_read_aside_that_fails_keeps_the_last_answer_and_is_tried_again()
+    {
+        int reads = 0;
+        NetworkReachability Read() => ++reads == 2 ? throw new InvalidOperationException("interfaces unreadable") : NetworkReachability.ReachableViaLocalAreaNetwork;
+        var aside = new Queue<Action>();
+        var probe = new NetworkProbe(Read, keep: TimeSpan.Zero, runAside: aside.Enqueue);
+        probe.Reachability();
+        probe.Reachability();
+        aside.Dequeue()(); // throws inside: nothing escapes
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, probe.Reachability());
+        Assert.Single(aside);
+    }
+
+    [Fact]
+    public void A_later_read_runs_on_the_thread_pool_not_on_the_asking_thread()
+    {
+        using var readAside = new ManualResetEventSlim();
+        int caller = Environment.CurrentManagedThreadId, readOn = -1, reads = 0;
+        var probe = new NetworkProbe(() =>
+        {
+            if (Interlocked.Increment(ref reads) == 1) return NetworkReachability.ReachableViaLocalAreaNetwork;
+            if (!readAside.IsSet) { readOn = Environment.CurrentManagedThreadId; readAside.Set(); }
+            return NetworkReachability.NotReachable;
+        }, keep: TimeSpan.Zero);
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, probe.Reachability());
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, probe.Reachability());
+        Assert.True(readAside.Wait(TimeSpan.FromSeconds(10)));
+        Assert.NotEqual(caller, readOn);
+        // The pool thread stores its answer just after signalling; ask until it shows (bounded).
+        for (int i = 0; i < 10_000_000 && probe.Reachability() != NetworkReachability.NotReachable; i++) Thread.Yield();
+        Assert.Equal(NetworkReachability.NotReachable, probe.Reachability());
     }
 
     [Fact]
