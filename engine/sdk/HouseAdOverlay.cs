@@ -91,14 +91,25 @@ public sealed class HouseAdOverlay : Component
 
         bool canClose = s.CanClose;
         _closeCross!.SetActive(canClose);
-        _closeCount!.text = canClose ? "" : Math.Ceiling(s.CloseRemaining).ToString(CultureInfo.InvariantCulture);
+        // Whole seconds as an int: the runtime keeps the strings of small numbers, so a frame makes none.
+        _closeCount!.text = canClose ? "" : ((int)Math.Ceiling(s.CloseRemaining)).ToString(CultureInfo.InvariantCulture);
         _closeButton!.interactable = canClose;
         if (s.Format == AdFormat.Rewarded)
         {
             _rewardFill!.fillAmount = s.RewardAfter <= 0 ? 1f : (float)Math.Clamp(s.Elapsed / s.RewardAfter, 0, 1);
-            _rewardText!.text = s.RewardEarned ? "Reward earned!" : $"Reward in {Math.Ceiling(s.RewardRemaining).ToString(CultureInfo.InvariantCulture)} s";
+            _rewardText!.text = s.RewardEarned ? "Reward earned!" : RewardIn((int)Math.Ceiling(s.RewardRemaining));
             _confirm!.SetActive(s.ConfirmingClose);
         }
+    }
+
+    private int _rewardSeconds = -1;
+    private string _rewardLine = "";
+
+    // The line changes once a second; it is made then, not on every frame that shows it.
+    private string RewardIn(int seconds)
+    {
+        if (seconds != _rewardSeconds) { _rewardSeconds = seconds; _rewardLine = $"Reward in {seconds.ToString(CultureInfo.InvariantCulture)} s"; }
+        return _rewardLine;
     }
 
     private void BuildFullscreen(HouseAdSession s)
