@@ -198,8 +198,8 @@ public sealed class GameObject : EngineObject
         {
             _activeInHierarchy = now;
             // Copy: callbacks may add or remove components.
-            var snapshot = _components.ToArray();
-            foreach (var c in snapshot)
+            using var snapshot = new Snapshot<Component>(_components);
+            foreach (var c in snapshot.Items)
             {
                 if (c.IsDestroyed) continue;
                 if (now) c.Activate();
@@ -207,7 +207,8 @@ public sealed class GameObject : EngineObject
                 if (_activeInHierarchy != now) return; // a callback flipped us back; that call did the rest
             }
         }
-        foreach (var child in transform.Children.ToArray()) child.gameObject.RefreshActive();
+        using var children = new Snapshot<Transform>(transform.ChildList);
+        foreach (var child in children.Items) child.gameObject.RefreshActive();
     }
 
     internal bool DestroyTeardown;

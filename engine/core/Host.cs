@@ -201,9 +201,9 @@ public class Host : IDisposable
         // Destroy callbacks may destroy more: loop until settled.
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
+            using var batch = new Snapshot<EngineObject>(_pendingDestroy);
             _pendingDestroy.Clear();
-            foreach (var o in batch) if (!o.IsDestroyed) DestroyNow(o);
+            foreach (var o in batch.Items) if (!o.IsDestroyed) DestroyNow(o);
         }
         _fixed.Compact(); _update.Compact(); _late.Compact();
         Scenes.ApplyPending();
@@ -212,9 +212,9 @@ public class Host : IDisposable
     private void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.ToArray();
+        using var batch = new Snapshot<Component>(_pendingStart);
         _pendingStart.Clear();
-        foreach (var c in batch)
+        foreach (var c in batch.Items)
         {
             c.StartQueued = false;
             if (c.Started || c.IsDestroyed) continue;
@@ -296,12 +296,16 @@ public class Host : IDisposable
 
     private void DestroyCallbacks(GameObject go)
     {
-        foreach (var c in go._components.ToArray())
+        using (var components = new Snapshot<Component>(go._components))
         {
-            if (c.Awoken && !c.IsDestroyed) Invoke(c, LifecycleStep.OnDestroy);
-            Coroutines.StopAll(c); Invokes.Cancel(c, null);
+            foreach (var c in components.Items)
+            {
+                if (c.Awoken && !c.IsDestroyed) Invoke(c, LifecycleStep.OnDestroy);
+                Coroutines.StopAll(c); Invokes.Cancel(c, null);
+            }
         }
-        foreach (var child in go.transform.Children.ToArray()) { child.gameObject.DestroyTeardown = true; DestroyCallbacks(child.gameObject); }
+        using var children = new Snapshot<Transform>(go.transform.ChildList);
+        foreach (var child in children.Items) { child.gameObject.DestroyTeardown = true; DestroyCallbacks(child.gameObject); }
     }
 
     private static void MarkDestroyed(GameObject go)

@@ -24,6 +24,7 @@ public class Transform : Component
 
     public Transform? parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
+    internal List<Transform> ChildList => _children;
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
