@@ -1314,26 +1314,23 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     }
 }
 
-/// <summary>What the engine keeps on each Aether fixture: its collider and, once queried, its distance proxies.</summary>
+/// <summary>What the engine keeps on each Aether fixture: its collider and its distance proxies.</summary>
 internal sealed class FixtureInfo
 {
     public readonly Collider2D Collider;
-    private readonly Fixture _fixture;
-    private DistanceProxy[]? _proxies;
+    private readonly DistanceProxy[] _proxies;
 
-    public FixtureInfo(Collider2D collider, Fixture fixture) { Collider = collider; _fixture = fixture; }
-
-    public ref readonly DistanceProxy Proxy(int child)
+    public FixtureInfo(Collider2D collider, Fixture fixture)
     {
-        if (_proxies == null)
-        {
-            // Proxies copy the shape's points, so they are made once per fixture, not per query.
-            var shape = _fixture.Shape;
-            _proxies = new DistanceProxy[shape.ChildCount];
-            for (int i = 0; i < _proxies.Length; i++) _proxies[i] = new DistanceProxy(shape, i);
-        }
-        return ref _proxies[child];
+        Collider = collider;
+        // Proxies copy the shape's points: made with the fixture (a level's load, a cut), not by the first query
+        // that meets it on some later frame.
+        var shape = fixture.Shape;
+        _proxies = new DistanceProxy[shape.ChildCount];
+        for (int i = 0; i < _proxies.Length; i++) _proxies[i] = new DistanceProxy(shape, i);
     }
+
+    public ref readonly DistanceProxy Proxy(int child) => ref _proxies[child];
 }
 
 internal readonly record struct PairKey(int A, int B, bool Trigger);
