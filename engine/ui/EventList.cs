@@ -16,13 +16,17 @@ public sealed class AuthoredCall
     public bool Dynamic { get; }
 
     private Delegate? _bound;
+    // The method's one parameter type, or null for none (GetParameters copies its array on every call).
+    private readonly Type? _parameterType;
 
     public AuthoredCall(EngineObject target, MethodInfo method, object? argument, bool dynamic)
     {
         Target = target ?? throw new ArgumentNullException(nameof(target));
         Method = method ?? throw new ArgumentNullException(nameof(method));
         Argument = argument; Dynamic = dynamic;
-        int n = method.GetParameters().Length;
+        var ps = method.GetParameters();
+        int n = ps.Length;
+        _parameterType = n == 1 ? ps[0].ParameterType : null;
         if (method.IsStatic) throw new ArgumentException($"{method.Name}: authored listeners call instance methods");
         if (n > 1) throw new ArgumentException($"{method.Name}: authored listeners take at most one argument");
         if (dynamic && n != 1) throw new ArgumentException($"{method.Name}: a listener of the event's value takes one argument");
@@ -35,15 +39,14 @@ public sealed class AuthoredCall
     internal void Invoke<T>(T value)
     {
         if (Target.IsDestroyed) return;
-        var parameters = Method.GetParameters();
-        if (parameters.Length == 0)
+        if (_parameterType == null)
         {
             _bound ??= Method.CreateDelegate(typeof(Action), Target);
             ((Action)_bound)();
         }
         else if (Dynamic)
         {
-            if (_bound == null && parameters[0].ParameterType == typeof(T)) _bound = Method.CreateDelegate(typeof(Action<T>), Target);
+            if (_bound == null && _parameterType == typeof(T)) _bound = Method.CreateDelegate(typeof(Action<T>), Target);
             if (_bound is Action<T> typed) typed(value);
             else Method.Invoke(Target, new object?[] { value });
         }
@@ -51,15 +54,15 @@ public sealed class AuthoredCall
         {
             switch (Argument)
             {
-                case bool b when parameters[0].ParameterType == typeof(bool):
+                case bool b when _parameterType == typeof(bool):
                     _bound ??= Method.CreateDelegate(typeof(Action<bool>), Target);
                     ((Action<bool>)_bound)(b);
                     break;
-                case int i when parameters[0].ParameterType == typeof(int):
+                case int i when _parameterType == typeof(int):
                     _bound ??= Method.CreateDelegate(typeof(Action<int>), Target);
                     ((Action<int>)_bound)(i);
                     break;
-                case float f when parameters[0].ParameterType == typeof(float):
+                case float f when _parameterType == typeof(float):
                     _bound ??= Method.CreateDelegate(typeof(Action<float>), Target);
                     ((Action<float>)_bound)(f);
                     break;
