@@ -69,11 +69,13 @@ internal sealed class InvokeScheduler
         RunDue(now);
     }
 
-    // Apart from Tick: the query's closure over the time would otherwise be allocated on every frame's call.
     private void RunDue(float now)
     {
         // Due calls in due order; calls scheduled while this runs wait for a later frame.
-        var due = _entries.Where(e => !e.Cancelled && e.Due <= now + 1e-6f).OrderBy(e => e.Due).ThenBy(e => e.Order).ToList();
+        var due = _due;
+        due.Clear();
+        foreach (var e in _entries) if (!e.Cancelled && e.Due <= now + 1e-6f) due.Add(e);
+        due.Sort(s_dueOrder);
         foreach (var e in due)
         {
             if (e.Cancelled) continue;
@@ -82,6 +84,12 @@ internal sealed class InvokeScheduler
             try { e.Call(); }
             catch (Exception ex) { _host.Log.Error($"delayed call {e.Method} on '{e.Target.Name}' failed: {ex}"); if (_host.RethrowExceptions) throw; }
         }
-        _entries.RemoveAll(static e => e.Cancelled);
+        due.Clear();
+        _entries.RemoveAll(s_cancelled);
     }
+
+    // Kept across frames: running the due calls allocates nothing once the list has grown.
+    private readonly List<Entry> _due = new();
+    private static readonly Comparison<Entry> s_dueOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
+    private static readonly Predicate<Entry> s_cancelled = static e => e.Cancelled;
 }
