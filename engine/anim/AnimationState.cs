@@ -58,7 +58,7 @@ public sealed class AnimationState
 {
     private const int MaxTracks = 8;
     private readonly TrackEntry?[] _tracks = new TrackEntry?[MaxTracks];
-    private readonly List<TrackEntry> _completed = new();
+    private readonly List<TrackEntry> _completed = new(2 * MaxTracks); // sized at once: no growth on a later frame
     private float[] _pose = [];   // scratch: bone and slot values of the entry being mixed out
     private float[] _base = [];   // scratch: the pose before a mixing track was applied
 
