@@ -14,7 +14,7 @@ trap 'kill $xvfb 2>/dev/null' EXIT
 sleep 1
 export DISPLAY=$disp
 fresh() { local d; d=$(mktemp -d /tmp/render-screens.XXXX); echo '{"answer":"agree","time":"2026-12-22T20:00:00Z"}' > "$d/consent.json"; echo "$d"; }
-only() { grep '^screen ' | grep -v "$1" ; }
+only() { grep -E '^(screen|slow) ' | grep -v "$1" ; }
 
 echo "== menu (the app-open ad closed by a click on its close control at 10 s; 16 s in all)"
 "$bin" --data-dir "$(fresh)" --after 16 --stats > /tmp/render-menu.txt 2>/dev/null & pid=$!
@@ -22,18 +22,18 @@ sleep 10
 win=$(xdotool search --name Flushline | head -1)
 # The ad's close control at the top right: 90 % across, 6 % down the 540 x 960 window.
 xdotool mousemove --window "$win" 486 58 mousedown 1; sleep 0.1; xdotool mouseup 1
-wait $pid; grep '^screen ' /tmp/render-menu.txt
+wait $pid; grep -E '^(screen|slow) ' /tmp/render-menu.txt
 
 echo "== settings (opened over the menu as the game starts; 12 s)"
-"$bin" --data-dir "$(fresh)" --open settings --after 12 --stats 2>/dev/null | grep '^screen '
+"$bin" --data-dir "$(fresh)" --open settings --after 12 --stats 2>/dev/null | grep -E '^(screen|slow) '
 
 echo "== shop (opened over the menu as the game starts; 12 s)"
-"$bin" --data-dir "$(fresh)" --open shop --after 12 --stats 2>/dev/null | grep '^screen '
+"$bin" --data-dir "$(fresh)" --open shop --after 12 --stats 2>/dev/null | grep -E '^(screen|slow) '
 
 for n in "${levels[@]}"; do
   echo "== level $n by its hint, then its victory panel"
-  "$bin" --data-dir "$(fresh)" --level "$n" --autoplay hint --stats 2>/dev/null | grep -E '^screen game|^level'
+  "$bin" --data-dir "$(fresh)" --level "$n" --autoplay hint --stats 2>/dev/null | grep -E '^(screen|slow) game|^level'
 done
 
 echo "== lose (opened over the level of the record as the game starts; 12 s)"
-"$bin" --data-dir "$(fresh)" --open lose --after 12 --stats 2>/dev/null | grep '^screen game'
+"$bin" --data-dir "$(fresh)" --open lose --after 12 --stats 2>/dev/null | grep -E '^(screen|slow) game'

@@ -100,6 +100,7 @@ internal sealed class DesktopWindow : IDisposable
             double renderStart = clock.Elapsed.TotalSeconds;
             host.Render(_backend);
             double rendered = clock.Elapsed.TotalSeconds - renderStart;
+            double stepped = renderStart - now;
 
             due = options.After is float after2 && host.Time.UnscaledTime >= after2 - 1e-4f;
             // The screenshot is of the frame at --after, or of the last one when the game quits by itself before
@@ -114,6 +115,7 @@ internal sealed class DesktopWindow : IDisposable
                 break;
             }
 
+            double blitStart = clock.Elapsed.TotalSeconds;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(s_bars);
             var dest = Letterbox.Destination(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.ScreenWidth, host.ScreenHeight);
@@ -123,7 +125,7 @@ internal sealed class DesktopWindow : IDisposable
                 new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             double worked = clock.Elapsed.TotalSeconds - now;
             work.Add(worked);
-            probe?.EndFrame(host, interval, worked, rendered);
+            probe?.EndFrame(host, interval, worked, rendered, stepped, now + worked - blitStart);
             Raylib.EndDrawing();
 
             if (due) break;

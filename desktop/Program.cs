@@ -5,7 +5,7 @@ using Flushline.Engine.Storage;
 namespace Flushline.Desktop;
 
 /// <summary>The desktop entry point: reads the options, sets up the host and runs it in a window or headless.</summary>
-public static class Program
+public static partial class Program
 {
     /// <summary>Build index used for a scene opened by name; the game's own scenes keep 0 and up.</summary>
     public const int NamedSceneIndex = -2;
@@ -109,14 +109,36 @@ public static class Program
             return 1;
         }
         if (window == null) return 1;
+        StartCodeWarmup();
         using (window)
         {
             // ---- audio: the sound device opens here, after the window and before the first frame ----
             using var audio = AudioOutput.Open(host);
 
             host.Scenes.Activate(first);
-            return Finish(window.Run(host, options, stdout, stderr));
+            int code = window.Run(host, options, stdout, stderr);
+            if (options.Stats && s_warmup is { } w)
+                stdout.WriteLine(w.IsDone ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"code warm-up: {w.Prepared} methods compiled in {w.Elapsed.TotalSeconds:0.00} s ({w.Skipped} left to the frames)") : "code warm-up: not done when the program ended");
+            return Finish(code);
         }
+    }
+}
+
+public static partial class Program
+{
+    private static CodeWarmup? s_warmup;
+
+    /// <summary>
+    /// Compiles the game's code on a thread of its own while the loading scene shows, once per process: the first
+    /// frames of the menu, a level or a panel then run compiled code instead of stalling on the JIT.
+    /// </summary>
+    private static void StartCodeWarmup()
+    {
+        if (s_warmup != null) return;
+        s_warmup = new CodeWarmup(CodeWarmup.EngineAssemblies.Concat(new[]
+        {
+            typeof(Flushline.Game.Singleton<>).Assembly, typeof(GameScenes).Assembly, typeof(Program).Assembly, typeof(Raylib_cs.Raylib).Assembly,
+        }).ToArray()).Start();
     }
 }
 
