@@ -25,6 +25,7 @@ internal sealed class DesktopWindow : IDisposable
     private RaylibRenderBackend? _backend;
     private bool _seenFocus;
     private bool _closed;
+    private bool _shown;
 
     private DesktopWindow() { }
 
@@ -55,7 +56,7 @@ internal sealed class DesktopWindow : IDisposable
             Raylib.SetWindowSize(w, h);
             if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
         }
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // The window shows once its first frame is drawn (see Run).
         return new DesktopWindow();
     }
 
@@ -71,6 +72,7 @@ internal sealed class DesktopWindow : IDisposable
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool first = true;
+        double firstFrameSeconds = 0;
         int code = 0;
 
         while (!Raylib.WindowShouldClose())
@@ -83,14 +85,18 @@ internal sealed class DesktopWindow : IDisposable
             interval = first ? 0 : now - last;
             last = now;
             if (!first) stats.Add(dt);
+            bool hidden = !_shown;
             first = false;
-            probe?.BeginFrame(host);
+            // The first frame is drawn before the window shows: it builds the first pictures, fonts and shaders
+            // (over 150 ms under a software renderer), which a player would otherwise see as the loading scene's
+            // first stutter. The window appears with that frame ready; the game clock does not count the wait.
+            if (!hidden) probe?.BeginFrame(host, now);
 
             bool due = options.After is float after && host.Time.UnscaledTime + dt >= after - 1e-4f;
             bool shot = due && options.ScreenshotPath != null;
             // A screenshot keeps the full 1080-pixel width: that one frame is drawn at the layout's own size.
             ToggleFullScreenOnKeys();
-            TrackPlacement(host, now);
+            if (!hidden) TrackPlacement(host, now);
             UpdateTarget(host, fullSize: shot);
             FeedInput(host);
             host.Step(dt);
@@ -124,9 +130,19 @@ internal sealed class DesktopWindow : IDisposable
             Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
                 new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             double worked = clock.Elapsed.TotalSeconds - now;
-            work.Add(worked);
-            probe?.EndFrame(host, interval, worked, rendered, stepped, now + worked - blitStart);
+            if (!hidden)
+            {
+                work.Add(worked);
+                probe?.EndFrame(host, interval, worked, rendered, stepped, now + worked - blitStart);
+            }
             Raylib.EndDrawing();
+            if (hidden)
+            {
+                _shown = true;
+                firstFrameSeconds = clock.Elapsed.TotalSeconds - now;
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                last = clock.Elapsed.TotalSeconds - 1.0 / fps; // the next frame steps one frame, as the first did
+            }
 
             if (due) break;
             if (host.App.QuitRequested) { code = host.App.ExitCode; break; }
@@ -138,6 +154,7 @@ internal sealed class DesktopWindow : IDisposable
         {
             stdout.WriteLine(stats.Summary("window"));
             stdout.WriteLine(work.Summary("window work (step, render, blit; before the swap)"));
+            stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: the first frame, drawn before the window shows, took {firstFrameSeconds * 1000:0.0} ms"));
             foreach (var line in probe!.Report()) stdout.WriteLine(line);
         }
         return code;

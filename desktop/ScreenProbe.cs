@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
 using System.Runtime.InteropServices;
@@ -61,7 +60,7 @@ internal sealed class ScreenProbe
     // The frame whose parts wait for the next frame's start (its swap and wait end there).
     private Screen? _pending;
     private FrameParts _parts;
-    private long _start, _ended;
+    private double _start, _ended;
     private double _jit0;
     private long _methods0;
     private int _gen00, _gen10, _gen20;
@@ -69,17 +68,16 @@ internal sealed class ScreenProbe
     /// <summary>The screen the frame being recorded belongs to (tests).</summary>
     public string? CurrentName => _current?.Name;
 
-    /// <summary>Call at the start of a frame, before input and the step.</summary>
-    public void BeginFrame(Host host)
+    /// <summary>Call at the start of a frame, before input and the step, with the loop's clock in seconds.</summary>
+    public void BeginFrame(Host host, double now)
     {
-        long now = Stopwatch.GetTimestamp();
         double jit = JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         long methods = JitInfo.GetCompiledMethodCount(currentThread: true);
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         if (_pending != null)
         {
-            _parts.Total = Ms(now - _start);
-            _parts.Swap = Math.Max(0, Ms(now - _ended) - _parts.Wait);
+            _parts.Total = (now - _start) * 1000.0;
+            _parts.Swap = Math.Max(0, (now - _ended) * 1000.0 - _parts.Wait);
             _parts.Jit = jit - _jit0;
             _parts.Methods = (int)(methods - _methods0);
             _parts.Gen0 = gen0 - _gen00;
@@ -122,7 +120,7 @@ internal sealed class ScreenProbe
         var screen = ScreenOf(host);
         if (screen != _current) { _current = screen; _visitFrames = 0; screen.Visits++; }
         _visitFrames++;
-        _ended = Stopwatch.GetTimestamp();
+        _ended = _start + workSeconds;
         _pending = screen;
         _parts = new FrameParts
         {
@@ -195,8 +193,6 @@ internal sealed class ScreenProbe
         s.Slowest[i] = f;
         if (n < SlowFrames) s.SlowCount = n + 1;
     }
-
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private Screen ScreenOf(Host host)
     {

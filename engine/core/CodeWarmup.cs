@@ -12,10 +12,9 @@ namespace Flushline.Engine;
 /// </summary>
 public sealed class CodeWarmup
 {
-    private readonly Assembly[] _assemblies;
+    private readonly Func<IEnumerable<Type[]>> _groups; // the types to compile, a group per assembly
     private Thread? _thread;
     private Type[] _types = Type.EmptyTypes; // the assembly being compiled
-    private volatile bool _stop;
 
     /// <summary>Methods compiled, and those that could not be (abstract, open generic past what the warm-up fills in, refused).</summary>
     public int Prepared { get; private set; }
@@ -23,7 +22,16 @@ public sealed class CodeWarmup
     public TimeSpan Elapsed { get; private set; }
     public bool IsDone => _thread != null && !_thread.IsAlive;
 
-    public CodeWarmup(params Assembly[] assemblies) { _assemblies = assemblies; }
+    public CodeWarmup(params Assembly[] assemblies) { _groups = () => assemblies.Select(TypesOf); }
+
+    /// <summary>A warm-up of these types alone (their nested types are not included).</summary>
+    public CodeWarmup(IReadOnlyList<Type> types) { _groups = () => new[] { types.ToArray() }; }
+
+    private static Type[] TypesOf(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
+    }
 
     /// <summary>The engine and the libraries it steps (physics, clipping), for a warm-up to start with.</summary>
     public static Assembly[] EngineAssemblies =>
@@ -38,9 +46,6 @@ public sealed class CodeWarmup
         return this;
     }
 
-    /// <summary>Asks the thread to stop after the method it is on (the program is closing).</summary>
-    public void Stop() => _stop = true;
-
     /// <summary>Waits for the thread to finish (tests, tools).</summary>
     public bool Wait(TimeSpan timeout) => _thread?.Join(timeout) ?? true;
 
@@ -49,15 +54,11 @@ public sealed class CodeWarmup
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         Prepared = Skipped = 0;
-        foreach (var assembly in _assemblies)
+        foreach (var types in _groups())
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             _types = types;
             foreach (var type in types)
             {
-                if (_stop) break;
                 try
                 {
                     var closed = Close(type);
@@ -74,7 +75,6 @@ public sealed class CodeWarmup
 
     private void Prepare(MethodBase method)
     {
-        if (_stop) return;
         if (method.IsAbstract || method.ContainsGenericParameters && !method.IsGenericMethodDefinition) { Skipped++; return; }
         if ((method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0 || method.Attributes.HasFlag(MethodAttributes.PinvokeImpl)) { Skipped++; return; }
         try

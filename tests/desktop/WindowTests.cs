@@ -33,9 +33,13 @@ public class WindowTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "flushline-tests", Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "shots", "demo.png");
-        var (code, stdout, stderr) = RunProgram("--scene", "demo", "--screenshot", shot, "--after", "1.5", "--data-dir", Path.Combine(dir, "data"));
+        var (code, stdout, stderr) = RunProgram("--scene", "demo", "--screenshot", shot, "--after", "1.5", "--data-dir", Path.Combine(dir, "data"), "--stats");
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("screenshot saved", stdout);
+        // The probe on the real clock: the first frame is drawn before the window shows, and the screen's slowest
+        // frames come with their parts.
+        Assert.Matches(@"window: the first frame, drawn before the window shows, took \d+\.\d ms", stdout);
+        Assert.Matches(@"slow demo: \d+\.\d ms \(visit 1 frame \d+: step \d+\.\d, render \d+\.\d, blit \d+\.\d, swap \d+\.\d; jit \d+\.\d ms \d+ methods", stdout);
 
         var png = PngImage.Read(shot);
         Assert.Equal((1080, 1920), (png.Width, png.Height));
