@@ -1,5 +1,6 @@
 #nullable enable
 using System.Diagnostics;
+using Flushline.Bench;
 
 namespace Flushline.Tests.Desktop;
 
@@ -41,7 +42,7 @@ public class WindowTests
         Assert.Matches(@"window: the first frame, drawn before the window shows, took \d+\.\d ms", stdout);
         Assert.Matches(@"slow demo: \d+\.\d ms \(visit 1 frame \d+: step \d+\.\d, render \d+\.\d, blit \d+\.\d, swap \d+\.\d; jit \d+\.\d ms \d+ methods", stdout);
 
-        var png = PngImage.Read(shot);
+        var png = Png.Read(shot);
         Assert.Equal((1080, 1920), (png.Width, png.Height));
         var histogram = new Dictionary<uint, int>();
         for (int y = 0; y < png.Height; y += 2)
@@ -75,7 +76,7 @@ public class WindowTests
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Matches(@"level 2: won in \d+\.\d s", stdout);
         Assert.Contains("screenshot saved", stdout);
-        Assert.Equal((1080, 1920), (PngImage.Read(shot) is var png ? (png.Width, png.Height) : default));
+        Assert.Equal((1080, 1920), (Png.Read(shot) is var png ? (png.Width, png.Height) : default));
         Assert.False(File.Exists(Path.Combine(data, "consent.json")));
         var events = Path.Combine(data, "analytics_events.jsonl");
         Assert.True(!File.Exists(events) || new FileInfo(events).Length == 0, "an autoplay recorded analytics");
