@@ -80,11 +80,13 @@ internal sealed class DesktopWindow : IDisposable
             int fps = host.App.TargetFrameRate > 0 ? host.App.TargetFrameRate : 60;
             if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
 
+            // With --fixed-frames each frame is one frame of the target rate, after what runs in the background.
+            if (options.FixedFrames) HeadlessLoop.SettleBackground(host);
             double now = clock.Elapsed.TotalSeconds;
-            float dt = first ? 1f / fps : (float)(now - last);
+            float dt = first || options.FixedFrames ? 1f / fps : (float)(now - last);
             interval = first ? 0 : now - last;
             last = now;
-            if (!first) stats.Add(dt);
+            if (!first) stats.Add((float)interval);
             bool hidden = !_shown;
             first = false;
             // The first frame is drawn before the window shows: it builds the first pictures, fonts and shaders

@@ -17,6 +17,8 @@ public sealed class Options
     /// <summary>Seconds of the host's clock after which the program saves the screenshot or, without one, exits.</summary>
     public float? After;
     public bool Headless;
+    /// <summary>Every window frame is one 1/60 s frame of the clock, and background loads are waited for, as headless.</summary>
+    public bool FixedFrames;
     public string? Scene;
     public bool Stats;
     public bool Help;
@@ -51,6 +53,8 @@ public sealed class Options
             (o, v) => o.After = Seconds("--after", v)),
         new("--headless", null, "no window: run frames of 1/60 s as fast as possible until --after SECONDS",
             (o, _) => o.Headless = true),
+        new("--fixed-frames", null, "in the window, make every frame 1/60 s of game time however long it took, waiting for background loads as --headless does: the same frames on every run (screenshots to compare)",
+            (o, _) => o.FixedFrames = true),
         new("--level", "N", "start the game at level N (1-based), after the usual start-up",
             (o, v) => o.Level = Whole("--level", v, 1)),
         new("--level-file", "FILE", "with --scene level-preview: the level file to show (reloaded whenever it changes)",
@@ -94,6 +98,7 @@ public sealed class Options
         }
         if (o.Help) return o;
         if (o.Headless && o.ScreenshotPath != null) throw new OptionsException("--screenshot needs the window; leave out --headless");
+        if (o.Headless && o.FixedFrames) throw new OptionsException("--fixed-frames is for the window; --headless runs fixed frames already");
         if (o.OpenPanel != null && (o.Level != null || o.Autoplay != null || o.Scene != null))
             throw new OptionsException("--open shows a panel over the game as it starts; leave out --level, --autoplay and --scene");
         if (o.LevelFile != null && o.Scene != "level-preview") throw new OptionsException("--level-file goes with --scene level-preview");

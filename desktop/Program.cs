@@ -155,12 +155,7 @@ public static class HeadlessLoop
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         while (host.Time.UnscaledTime < until - 1e-4f && !host.App.QuitRequested)
         {
-            // Frames run faster than real time here, but a background load still takes real time: let it finish
-            // first, so a level starts at the same game time however fast the machine spins the frames.
-            if (host.Scenes.IsPreparing) host.Scenes.WaitForPreparations(TimeSpan.FromSeconds(60));
-            // The same for a remote fetch: its values then come at the same game time in every run.
-            var work = host.GetService<BackgroundWork>();
-            if (work != null && work.IsBusy) work.Wait(TimeSpan.FromSeconds(60));
+            SettleBackground(host);
             long a = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step(dt);
             host.Render(backend);
@@ -174,5 +169,17 @@ public static class HeadlessLoop
                 $"headless: {host.Time.UnscaledTime:0.00} s of game time in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds:0.000} s of wall time; {backend.TotalCommands} draw calls recorded"));
         }
         return host.App.QuitRequested ? host.App.ExitCode : 0;
+    }
+
+    /// <summary>
+    /// Waits for what the host does off its main thread. Frames of a fixed length run faster or slower than real time,
+    /// but a background load still takes real time: letting it finish first starts a level at the same game time
+    /// however fast the machine spins the frames. The same for a remote fetch: its values come at the same game time.
+    /// </summary>
+    public static void SettleBackground(Host host)
+    {
+        if (host.Scenes.IsPreparing) host.Scenes.WaitForPreparations(TimeSpan.FromSeconds(60));
+        var work = host.GetService<BackgroundWork>();
+        if (work != null && work.IsBusy) work.Wait(TimeSpan.FromSeconds(60));
     }
 }

@@ -112,6 +112,9 @@ public static class PanelOpeners
         return gp;
     }
 
+    [PanelOpener("menu", "the main menu itself (no panel: the app-open ad of the start closed, as for every panel)")]
+    private static void OpenMenu(Host host) { }
+
     [PanelOpener("settings", "the settings over the main menu")]
     private static void OpenSettings(Host host) => Panels(host).settings.SetActive(true);
 
@@ -148,6 +151,14 @@ public static class PanelOpeners
 
     [PanelOpener("shop", "the shop over the main menu")]
     private static void OpenShop(Host host) => Panels(host).shop.gameObject.SetActive(true);
+
+    [PanelOpener("shop-toilets", "the shop over the main menu, on its toilets tab")]
+    private static void OpenShopToilets(Host host)
+    {
+        var shop = Panels(host).shop;
+        shop.gameObject.SetActive(true);
+        shop.GetComponentInChildren<ShopTabs>(includeInactive: true)?.Select(0);
+    }
 
     [PanelOpener("skin-claim", "the claim of the skin the bar works toward, over the victory panel")]
     private static void OpenSkinClaim(Host host) => OpenVictory(host, () =>

@@ -7,12 +7,13 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        var o = Options.Parse(new[] { "--data-dir", "/tmp/d", "--scene=demo", "--screenshot", "out.png", "--after=1.5", "--stats" });
+        var o = Options.Parse(new[] { "--data-dir", "/tmp/d", "--scene=demo", "--screenshot", "out.png", "--after=1.5", "--stats", "--fixed-frames" });
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("demo", o.Scene);
         Assert.Equal("out.png", o.ScreenshotPath);
         Assert.Equal(1.5f, o.After);
         Assert.True(o.Stats);
+        Assert.True(o.FixedFrames);
         Assert.False(o.Headless);
 
         Assert.Equal(Options.DefaultScreenshotDelay, Options.Parse(new[] { "--screenshot", "a.png" }).After);
@@ -36,6 +37,7 @@ public class OptionsTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--headless needs --after SECONDS", "--headless")]
     [InlineData("--screenshot needs the window; leave out --headless", "--headless", "--after", "1", "--screenshot", "x.png")]
+    [InlineData("--fixed-frames is for the window; --headless runs fixed frames already", "--headless", "--after", "1", "--fixed-frames")]
     [InlineData("--level-file goes with --scene level-preview", "--level-file", "my.json")]
     [InlineData("--level-file and --level both name the level to show; give one", "--scene", "level-preview", "--level", "2", "--level-file", "my.json")]
     public void Bad_command_lines_are_refused_with_the_reason(string message, params string[] args)
@@ -48,7 +50,7 @@ public class OptionsTests
     public void Usage_lists_every_option_and_the_named_scenes()
     {
         var usage = Options.Usage(new[] { ("demo", "falling shapes"), ("ui", "widgets") });
-        foreach (var name in new[] { "--data-dir DIR", "--scene NAME", "--screenshot FILE", "--after SECONDS", "--headless", "--stats", "--help", "demo", "falling shapes", "ui", "xvfb-run -a" })
+        foreach (var name in new[] { "--data-dir DIR", "--scene NAME", "--screenshot FILE", "--after SECONDS", "--headless", "--fixed-frames", "--stats", "--help", "demo", "falling shapes", "ui", "xvfb-run -a" })
             Assert.Contains(name, usage);
     }
 }

@@ -62,6 +62,27 @@ public class WindowTests
     }
 
     /// <summary>
+    /// With --fixed-frames the window's frames are 1/60 s of game time each, however long they take: two runs of the
+    /// demo's falling shapes side by side (so their frames come at different times) show the same pixels at --after.
+    /// Frames timed by the real clock step the physics by other amounts and land the shapes elsewhere.
+    /// </summary>
+    [WindowFact]
+    public void Fixed_frames_show_the_same_picture_on_every_run()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "flushline-tests", Guid.NewGuid().ToString("N"));
+        var runs = Enumerable.Range(0, 2).Select(i => Task.Run(() =>
+        {
+            var shot = Path.Combine(dir, $"demo{i}.png");
+            var (code, stdout, stderr) = RunProgram("--scene", "demo", "--fixed-frames", "--screenshot", shot, "--after", "2.5", "--data-dir", Path.Combine(dir, $"data{i}"));
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            return Png.Read(shot);
+        })).ToArray();
+        var (first, second) = (runs[0].Result, runs[1].Result);
+        var difference = ScreenDiff.Compare(first, second);
+        Assert.True(difference.Identical, $"{difference.Changed} pixels differ between two runs, by up to {difference.MaxChannel}");
+    }
+
+    /// <summary>
     /// An autoplay in the window on a new data folder: nobody is there to answer the consent form or close an ad,
     /// so none covers the level and the run plays to its win; the screenshot asked for is of its last frame, and
     /// nothing is recorded or answered in the player's name.

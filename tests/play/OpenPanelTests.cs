@@ -14,6 +14,7 @@ public class OpenPanelTests
     [InlineData("levels-done")]
     [InlineData("map")]
     [InlineData("shop")]
+    [InlineData("shop-toilets")]
     [InlineData("skin-claim")]
     [InlineData("offer")]
     public void Each_panel_opens_over_the_game_scene_once_the_menu_is_up_and_the_progress_stays(string name)
@@ -26,13 +27,15 @@ public class OpenPanelTests
             "settings" => rig.Host.GetService<GameScenePanels>().settings,
             "victory" => gp.victoryUI,
             "lose" => gp.loseUI.gameObject,
-            "shop" => gp.shopUI.gameObject,
+            "shop" or "shop-toilets" => gp.shopUI.gameObject,
             "skin-claim" => rig.Host.GetService<GameScenePanels>().skinClaim.gameObject,
             "offer" => gp.popupTheme.gameObject,
             "map" => rig.Host.GetService<LevelMap>().gameObject,
             _ => gp.hetLevelUI,
         };
         Assert.True(panel.activeInHierarchy, name + " did not open");
+        if (name.StartsWith("shop", StringComparison.Ordinal))
+            Assert.Equal(name == "shop" ? 1 : 0, gp.shopUI.GetComponentInChildren<ShopTabs>()!.selected); // characters, or toilets
         Assert.Equal(name == "offer", gp.gamePlayUI.activeSelf); // the offer pops up over a fresh level
         if (name == "skin-claim") Assert.False(NimboBridge.instance.IsMRECsShowing, "the medium rectangle covers the claim");
         Assert.Equal(0, rig.Data.currentLevelId);
@@ -40,15 +43,18 @@ public class OpenPanelTests
         Assert.False(rig.Host.Prefs.HasKey(SkinProgressUI.PercentKey), "looking at the victory panel moved the skin bar");
     }
 
-    [Fact]
-    public void The_start_up_app_open_ad_is_closed_so_it_does_not_cover_the_panel()
+    [Theory]
+    [InlineData("shop")]
+    [InlineData("menu")] // the menu itself, as a player sees it once the ad is closed
+    public void The_start_up_app_open_ad_is_closed_so_it_does_not_cover_the_panel(string name)
     {
-        using var rig = new PlayRig(openPanel: "shop", settings: s => s.AppOpen.Unit.FillRate = 1);
+        using var rig = new PlayRig(openPanel: name, settings: s => s.AppOpen.Unit.FillRate = 1);
         var screen = rig.Sdks.Screen;
         Assert.True(rig.Host.RunUntil(() => screen.Fullscreen != null, 5f), "no app-open ad showed at the start");
         Assert.Equal(Flushline.Engine.Sdk.AdFormat.AppOpen, screen.Fullscreen.Format);
         Assert.True(rig.Host.RunUntil(() => screen.Fullscreen == null, 3f), "the app-open ad stayed over the panel");
-        Assert.True(rig.Gp.shopUI.gameObject.activeSelf);
+        Assert.Equal(name == "shop", rig.Gp.shopUI.gameObject.activeSelf);
+        Assert.True(rig.Gp.mainUI.activeSelf, "the menu is not under the panel");
     }
 
     [Fact]
