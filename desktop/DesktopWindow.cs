@@ -67,6 +67,7 @@ internal sealed class DesktopWindow : IDisposable
         var stats = new FrameStats();
         var work = new FrameStats(); // stepping and drawing, without the wait for the next frame
         var probe = options.Stats ? new ScreenProbe() : null;
+        var drawProbe = DrawProbe.FromEnvironment(host, _backend, err); // FLUSHLINE_DRAW_PROBE: what each piece of a frame costs
         double interval = 0;
         int appliedFps = 0;
         var clock = Stopwatch.StartNew();
@@ -106,6 +107,7 @@ internal sealed class DesktopWindow : IDisposable
             _backend.Target = _target;
             _backend.SurfaceScale = _target.Texture.Width / (float)host.ScreenWidth;
             double renderStart = clock.Elapsed.TotalSeconds;
+            drawProbe?.BeginFrame(host.Time.UnscaledTime);
             host.Render(_backend);
             double rendered = clock.Elapsed.TotalSeconds - renderStart;
             double stepped = renderStart - now;
@@ -138,6 +140,7 @@ internal sealed class DesktopWindow : IDisposable
                 probe?.EndFrame(host, interval, worked, rendered, stepped, now + worked - blitStart);
             }
             Raylib.EndDrawing();
+            drawProbe?.EndFrame();
             if (hidden)
             {
                 _shown = true;
@@ -159,6 +162,7 @@ internal sealed class DesktopWindow : IDisposable
             stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: the first frame, drawn before the window shows, took {firstFrameSeconds * 1000:0.0} ms"));
             foreach (var line in probe!.Report()) stdout.WriteLine(line);
         }
+        if (drawProbe != null) foreach (var line in drawProbe.Report()) stdout.WriteLine(line);
         return code;
     }
 

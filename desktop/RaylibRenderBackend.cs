@@ -130,19 +130,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         Flush();
         if (_clips.Count > 0) Raylib.EndScissorMode();
         Raylib.EndTextureMode(); // the frame keeps what it has; drawing resumes on it at EndLayer
-        if (layer.BackendData is not LayerTexture lt)
-        {
-            lt = new LayerTexture();
-            layer.BackendData = lt;
-            _layers.Add(layer);
-        }
-        if (lt.Width != pw || lt.Height != ph)
-        {
-            if (lt.Width > 0) Raylib.UnloadRenderTexture(lt.Texture);
-            lt.Texture = Raylib.LoadRenderTexture(pw, ph);
-            Raylib.SetTextureFilter(lt.Texture.Texture, TextureFilter.Bilinear);
-            lt.Width = pw; lt.Height = ph;
-        }
+        var lt = TextureOf(layer, pw, ph);
         BeginSurface(lt.Texture);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         // Clips belong to the frame: the layer starts unclipped and gets them back when it ends.
@@ -184,6 +172,45 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         }
         Raylib.DrawTexturePro(lt.Texture.Texture, new Rectangle(0, 0, lt.Width, -lt.Height), dest, Vector2.Zero, 0f, t);
         UseBlend(premultiplied: false);
+    }
+
+    /// <summary>Copies the frame's target as it stands into the layer's texture (a framebuffer blit: no drawing, no blending).</summary>
+    public bool CopyFrame(RenderLayer layer)
+    {
+        if (_inLayer != null || _clips.Count > 0 || !Gl.Load(out _)) return false;
+        int pw = Target.Texture.Width, ph = Target.Texture.Height;
+        if (pw <= 0 || ph <= 0) return false;
+        Submit();
+        var lt = TextureOf(layer, pw, ph);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, Target.Id);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, lt.Texture.Id);
+        Gl.BlitFramebuffer(0, 0, pw, ph, 0, 0, pw, ph, Gl.ColorBufferBit, Gl.Nearest);
+        Gl.BindFramebuffer(Gl.Framebuffer, Target.Id);
+        layer.Owner = this;
+        layer.Width = _width; layer.Height = _height;
+        layer.Valid = true;
+        layer.Builds++;
+        LayerBuilds++;
+        return true;
+    }
+
+    /// <summary>The layer's texture, made (again) at the given size in target pixels when it has none of that size.</summary>
+    private LayerTexture TextureOf(RenderLayer layer, int pw, int ph)
+    {
+        if (layer.BackendData is not LayerTexture lt)
+        {
+            lt = new LayerTexture();
+            layer.BackendData = lt;
+            _layers.Add(layer);
+        }
+        if (lt.Width != pw || lt.Height != ph)
+        {
+            if (lt.Width > 0) Raylib.UnloadRenderTexture(lt.Texture);
+            lt.Texture = Raylib.LoadRenderTexture(pw, ph);
+            Raylib.SetTextureFilter(lt.Texture.Texture, TextureFilter.Bilinear);
+            lt.Width = pw; lt.Height = ph;
+        }
+        return lt;
     }
 
     public void ReleaseLayer(RenderLayer layer)
@@ -553,6 +580,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     }
 
     private readonly List<(int Start, int Count, uint Texture)> _draws = new();
+
+    /// <summary>Hands over everything gathered so far, ours and rlgl's (where the draw probe's spans begin and end).</summary>
+    internal void Submit() { Flush(); Rlgl.DrawRenderBatchActive(); }
+
+    /// <summary>Triangles submitted so far in this frame.</summary>
+    internal int FrameTriangles => _triangles;
 
     private sealed class UploadedTexture { public Texture2D Texture; public int Revision; }
 

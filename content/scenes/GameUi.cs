@@ -141,6 +141,9 @@ public sealed class GameUi
         img.color = Ink.WithAlpha(0.55f);
         img.raycastTarget = true;
         go.AddComponent<KeptViewBehind>();
+        // Everything under the veil is seen only dimly: the screen up to and with it is shown from one picture, taken
+        // as often as the view behind it is.
+        go.AddComponent<ScreenCover>().rate = go.GetComponent<KeptViewBehind>()!.rate;
         return img;
     }
 

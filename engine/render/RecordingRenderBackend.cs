@@ -11,6 +11,8 @@ public enum DrawKind
     LayerBegin, LayerEnd,
     /// <summary>A kept picture drawn onto the frame (bounds: where).</summary>
     Layer,
+    /// <summary>What the frame holds so far copied into a kept picture (bounds: the surface).</summary>
+    FrameCopy,
 }
 
 /// <summary>One recorded drawing call: its kind, colour, the surface rectangle it covers (y down) and its details.</summary>
@@ -82,6 +84,18 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPre
         layer.Valid = true;
         layer.Builds++;
         Add(DrawKind.LayerEnd, default, new Rect(0, 0, layer.Width, layer.Height));
+    }
+
+    public bool CopyFrame(RenderLayer layer)
+    {
+        if (!KeepsLayers || _inLayer != null) return false;
+        layer.Width = Width; layer.Height = Height;
+        layer.BackendData ??= this;
+        layer.Owner = this;
+        layer.Valid = true;
+        layer.Builds++;
+        Add(DrawKind.FrameCopy, default, new Rect(0, 0, Width, Height));
+        return true;
     }
 
     public void DrawLayer(RenderLayer layer, Rect destination, Color tint)

@@ -119,6 +119,12 @@ public interface IRenderLayers
     /// is shown at its own size is copied texel for texel, so it stays sharp (see <see cref="RenderLayer.Snap"/>).
     /// </summary>
     float TargetScale => 1f;
+
+    /// <summary>
+    /// Makes the layer a picture of what the frame holds so far, the whole surface at its size (drawing then goes on
+    /// on the frame as before); false when the backend cannot.
+    /// </summary>
+    bool CopyFrame(RenderLayer layer) => false;
 }
 
 /// <summary>Hashing helpers for layer keys: cheap, order-sensitive and free of allocation.</summary>

@@ -181,6 +181,7 @@ public sealed class WorldRenderPass : IRenderPass
     }
 
     private readonly Dictionary<Camera, CameraLayers> _layers = new(ReferenceEqualityComparer.Instance);
+    private IDrawProbe? _probe;
     private readonly List<Camera> _goneCameras = new();
     private int _frame;
 
@@ -188,6 +189,8 @@ public sealed class WorldRenderPass : IRenderPass
     {
         LastDrawnCount = 0;
         _frame++;
+        // Under an opaque cover, or one shown from its picture, the world is not seen: its pictures wait as they are.
+        if (_host.GetService<UiSystem>() is { } ui && ui.HidesWorld(ctx)) return;
         if (_cameras.Count == 0) { ReleaseUnused(ctx); return; }
         if (_cameras.Count > 1) SortCameras();
         Collect();
@@ -195,10 +198,16 @@ public sealed class WorldRenderPass : IRenderPass
         if (_cameraSnapshot.Length != _cameras.Count) _cameraSnapshot = new Camera[_cameras.Count];
         _cameras.CopyTo(_cameraSnapshot);
         var layers = CacheStaticParts ? ctx.Backend as IRenderLayers : null;
+        _probe = _host.GetService<IDrawProbe>();
         foreach (var cam in _cameraSnapshot)
         {
             if (cam.IsDestroyed || !cam.isActiveAndEnabled) continue;
-            if (cam.clearBackground) ctx.Backend.Clear(cam.backgroundColor);
+            if (cam.clearBackground)
+            {
+                _probe?.Enter(cam, DrawSpan.Clear);
+                ctx.Backend.Clear(cam.backgroundColor);
+                _probe?.Leave();
+            }
             CameraLayers? kept = null;
             if (layers != null)
             {
@@ -246,17 +255,22 @@ public sealed class WorldRenderPass : IRenderPass
         {
             // The static runs keep their own pictures: bring them up to date first (layers do not nest), then draw
             // the view with them blitted in.
-            kept.Used = 0;
-            DrawRunsOnly(ctx, cam, layers, kept);
-            kept.Used = 0;
             var next = views.Next;
-            if (!layers.BeginLayer(next, ctx.Width, ctx.Height)) return false;
+            _probe?.Enter(cam, DrawSpan.Redraw);
             try
             {
-                if (cam.clearBackground) ctx.Backend.Clear(cam.backgroundColor);
-                DrawView(ctx, cam, layers, kept);
+                kept.Used = 0;
+                DrawRunsOnly(ctx, cam, layers, kept);
+                kept.Used = 0;
+                if (!layers.BeginLayer(next, ctx.Width, ctx.Height)) return false;
+                try
+                {
+                    if (cam.clearBackground) ctx.Backend.Clear(cam.backgroundColor);
+                    DrawView(ctx, cam, layers, kept);
+                }
+                finally { layers.EndLayer(); }
             }
-            finally { layers.EndLayer(); }
+            finally { _probe?.Leave(); }
             next.Key = key;
             kept.ViewAt = now;
             kept.ViewRuns = kept.Used;
@@ -266,7 +280,9 @@ public sealed class WorldRenderPass : IRenderPass
         }
         else kept.Used = kept.ViewRuns; // the runs' pictures are still the view's
         if (!shown.Shows(layers, key)) { kept.Used = 0; return false; }
+        _probe?.Enter(cam, DrawSpan.Picture);
         layers.DrawLayer(shown, new Rect(0, 0, ctx.Width, ctx.Height), Color.White);
+        _probe?.Leave();
         return true;
     }
 
@@ -293,12 +309,14 @@ public sealed class WorldRenderPass : IRenderPass
 
     private void DrawOne(Renderer r, RenderContext ctx, Camera cam)
     {
+        _probe?.Enter(r, DrawSpan.Draw);
         try
         {
             r.DrawAll(ctx, cam);
             LastDrawnCount++;
         }
         catch (Exception ex) { Report(r, ex); }
+        finally { _probe?.Leave(); }
     }
 
     private void Report(Renderer r, Exception ex)
@@ -339,6 +357,7 @@ public sealed class WorldRenderPass : IRenderPass
         if (buildOnly) moving = false; // drawn into a kept view: the view holds it until its next picture
         kept.SeenKey[slot] = key;
         kept.SeenAt[slot] = _frame;
+        if (!fresh && !moving) _probe?.Enter(_entries[start].Renderer, DrawSpan.Redraw, slot);
         if (!fresh && !moving && layers.BeginLayer(layer, ctx.Width, ctx.Height))
         {
             try
@@ -355,14 +374,22 @@ public sealed class WorldRenderPass : IRenderPass
             layer.Key = key;
             StaticLayerBuilds++;
             fresh = true;
+            _probe?.Leave();
         }
+        else if (!fresh && !moving) _probe?.Leave();
 
         if (buildOnly) return end;
-        if (fresh) layers.DrawLayer(layer, new Rect(0, 0, ctx.Width, ctx.Height), Color.White);
+        if (fresh)
+        {
+            _probe?.Enter(_entries[start].Renderer, DrawSpan.Picture, slot);
+            layers.DrawLayer(layer, new Rect(0, 0, ctx.Width, ctx.Height), Color.White);
+            _probe?.Leave();
+        }
         for (int i = start; i <= end; i++)
         {
             if (!Shows(cam, i)) continue;
             var r = _entries[i].Renderer;
+            _probe?.Enter(r, DrawSpan.Draw);
             try
             {
                 if (!fresh) r.DrawStatic(ctx, cam);
@@ -370,6 +397,7 @@ public sealed class WorldRenderPass : IRenderPass
                 LastDrawnCount++;
             }
             catch (Exception ex) { Report(r, ex); }
+            finally { _probe?.Leave(); }
         }
         return end;
     }

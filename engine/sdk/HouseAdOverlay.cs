@@ -124,6 +124,10 @@ public sealed class HouseAdOverlay : Component
         // The backdrop takes every touch that no control takes: nothing reaches the level under the ad.
         var backdrop = UiBuild.Shape(root, "Backdrop", bg, ImageShape.Rectangle, catchesPointer: true);
         backdrop.rectTransform!.Stretch();
+        // An opaque backdrop hides the game: nothing under it is drawn while it shows. The ad holds still but for its
+        // countdown: drawn into pictures once, again when the countdown ticks.
+        backdrop.gameObject.AddComponent<ScreenCover>();
+        root.gameObject.AddComponent<KeptPicture>();
         var glow = UiBuild.Shape(root, "Glow", Color.Lerp(bg, Color.White, 0.18f), ImageShape.Ellipse);
         glow.rectTransform!.Place(new Vector2(0.5f, 0.62f), new Vector2(1500, 1500));
 

@@ -97,7 +97,11 @@ public sealed class UiSystem : IRenderPass
                 _timedContext = new RenderContext(context.Host, _timing, context.Width, context.Height);
             drawContext = _timedContext;
         }
+        PlanCover(context);
         _draw.Begin(drawContext);
+        _probe = _host.GetService<IDrawProbe>();
+        _behind = _coverMode is CoverMode.Hidden or CoverMode.Picture;
+        _metCover = null;
         int drawn = 0;
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -106,6 +110,9 @@ public sealed class UiSystem : IRenderPass
             _draw.CanvasScale = canvas.scaleFactor;
             drawn += DrawTree(canvas.transform, 1f);
         }
+        if (_behind) _host.Log.Warning("the screen's cover was not met while drawing: this frame showed only what lies over it");
+        _cover = _metCover;
+        _behind = false;
         LastDrawnGraphics = drawn;
         _lastDrawTicks = Stopwatch.GetTimestamp() - start;
         if (MeasureBackend)
@@ -117,24 +124,39 @@ public sealed class UiSystem : IRenderPass
     }
 
     private RenderContext? _timedContext;
+    private IDrawProbe? _probe;
 
     private int DrawTree(Transform t, float alpha)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return 0;
-        if (_ops == null && KeptOf(go) is { } kept && _draw.Backend is IRenderLayers layers) return DrawKept(t, alpha, kept, layers);
+        if (_ops == null && KeptOf(go) is { } kept && _draw.Backend is IRenderLayers layers)
+        {
+            // A kept subtree wholly behind the cover keeps its pictures and is not drawn.
+            if (_behind && !Holds(t, _coverGraphic!.transform)) return 0;
+            return DrawKept(t, alpha, kept, layers);
+        }
         var comps = go.Components;
+        ScreenCover? cover = null;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is CanvasGroup g && g.enabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            else if (comps[i] is ScreenCover sc && sc.enabled) cover = sc;
+        }
         int drawn = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic gr || !gr.enabled || gr.IsDestroyed) continue;
+            // Behind the cover nothing is drawn (a kept subtree collects its steps and skips them itself).
+            if (_behind && _ops == null && gr != _coverGraphic) continue;
             _draw.Alpha = alpha;
             _draw.SetSpace(t);
             // Under a mask, a graphic wholly outside it is not drawn at all (a long list draws only what is in view).
             if (_culling && t is RectTransform grt && !Overlaps(_draw.ToSurfaceRect(grt.rect), _cull, CullMargin)) continue;
-            if (_ops != null) { _ops.Add(new Op(gr, t, alpha, default, _opMasks)); drawn++; continue; }
+            if (cover != null && !_culling) { _metCover = cover; cover.SeenScale = _draw.CanvasScale; }
+            bool planned = _coverMode != CoverMode.None && gr == _coverGraphic;
+            if (_ops != null) { _ops.Add(new Op(gr, t, alpha, default, _opMasks, planned)); drawn++; continue; }
+            if (planned) { DrawCover(gr); drawn++; continue; }
             if (DrawGraphic(gr)) drawn++;
         }
         var mask = MaskOf(go);
@@ -162,6 +184,7 @@ public sealed class UiSystem : IRenderPass
 
     private bool DrawGraphic(Graphic gr)
     {
+        _probe?.Enter(gr, DrawSpan.Draw);
         try { gr.Draw(_draw); return true; }
         catch (Exception e)
         {
@@ -169,12 +192,165 @@ public sealed class UiSystem : IRenderPass
             if (_host.RethrowExceptions) throw;
             return false;
         }
+        finally { _probe?.Leave(); }
+    }
+
+    // ---- the screen's cover --------------------------------------------------------------------------------
+
+    /// <summary>What this frame does with the topmost cover of the last frame.</summary>
+    private enum CoverMode
+    {
+        /// <summary>No cover: everything is drawn.</summary>
+        None,
+        /// <summary>An opaque cover: what lies behind it is not drawn.</summary>
+        Hidden,
+        /// <summary>A see-through cover shown from its picture: what lies behind it (and it) is not drawn.</summary>
+        Picture,
+        /// <summary>A see-through cover whose picture is due: everything is drawn, and the frame copied after it.</summary>
+        Capture,
+    }
+
+    private ScreenCover? _cover, _metCover;
+    private Graphic? _coverGraphic;
+    private CoverMode _coverMode;
+    private int _plannedFrame = -1;
+    private bool _behind;
+    private long _coverKey;
+
+    /// <summary>
+    /// True when the screen's cover hides the world this frame (the world pass then draws nothing): an opaque cover,
+    /// or a see-through one shown from its picture. Decided once a frame, before the first pass draws.
+    /// </summary>
+    public bool HidesWorld(RenderContext context)
+    {
+        SortIfNeeded();
+        UpdateLayout();
+        PlanCover(context);
+        return _coverMode is CoverMode.Hidden or CoverMode.Picture;
+    }
+
+    /// <summary>Pictures of a see-through cover taken since the system began (tests and figures).</summary>
+    public int CoverTakes { get; private set; }
+
+    private void PlanCover(RenderContext ctx)
+    {
+        int frame = _host.Time.FrameCount;
+        if (_plannedFrame == frame) return;
+        _plannedFrame = frame;
+        _coverMode = CoverMode.None;
+        _coverGraphic = null;
+        var c = _cover;
+        if (c == null || c.IsDestroyed || !c.isActiveAndEnabled) return;
+        Graphic? g = null;
+        var comps = c.gameObject.Components;
+        for (int i = 0; i < comps.Count && g == null; i++) if (comps[i] is Graphic gr && gr.enabled && !gr.IsDestroyed) g = gr;
+        if (g == null || !InDrawnCanvas(c.transform)) return;
+
+        // The cover's look and place now, from its one graphic run against the hash.
+        float alpha = AlphaAt(c.transform);
+        _hash.Reset(ctx.Backend, ctx.Width, ctx.Height);
+        (_hashContext ??= new RenderContext(ctx.Host, _hash, ctx.Width, ctx.Height)).Reset(ctx.Host, _hash, ctx.Width, ctx.Height);
+        _draw.Begin(_hashContext);
+        _draw.CanvasScale = c.SeenScale;
+        _draw.Alpha = alpha;
+        _draw.SetSpace(c.transform);
+        try { g.Draw(_draw); }
+        catch (Exception) { return; } // drawn for real it reports its error; here it only covers nothing
+        var box = _hash.Box;
+        if (box.X > 0.5f || box.Y > 0.5f || box.XMax < ctx.Width - 0.5f || box.YMax < ctx.Height - 0.5f) return;
+        _coverGraphic = g;
+        if (c.rate <= 0f)
+        {
+            if (g.color.A * g.tint.A >= 0.999f && alpha >= 0.999f) _coverMode = CoverMode.Hidden;
+            else _coverGraphic = null;
+            return;
+        }
+        if (ctx.Backend is not IRenderLayers layers) { _coverGraphic = null; return; }
+        long key = LayerKey.Add(LayerKey.Add(_hash.Key, ctx.Width), ctx.Height);
+        var shown = c.Pictures.Shown(frame);
+        bool fits = shown.Shows(layers, key);
+        float now = _host.Time.UnscaledTime;
+        bool due = !c.Pictures.Pending && (!fits || now - c.TakenAt >= 1f / c.rate || now < c.TakenAt);
+        _coverKey = key;
+        _coverMode = due ? CoverMode.Capture : fits ? CoverMode.Picture : CoverMode.None;
+        if (_coverMode == CoverMode.None) _coverGraphic = null;
+    }
+
+    /// <summary>Draws the cover as this frame's plan says, and from it on draws everything again.</summary>
+    private void DrawCover(Graphic g)
+    {
+        _behind = false;
+        var c = _cover!;
+        var layers = _draw.Backend as IRenderLayers;
+        if (_coverMode == CoverMode.Picture && layers != null)
+        {
+            var shown = c.Pictures.Shown(_host.Time.FrameCount);
+            _probe?.Enter(c, DrawSpan.Picture);
+            layers.DrawLayer(shown, new Rect(0, 0, _draw.Render.Width, _draw.Render.Height), Color.White);
+            _probe?.Leave();
+            return;
+        }
+        DrawGraphic(g);
+        if (_coverMode != CoverMode.Capture || layers == null) return;
+        _probe?.Enter(c, DrawSpan.Redraw);
+        var next = c.Pictures.Next;
+        if (layers.CopyFrame(next))
+        {
+            next.Key = _coverKey;
+            bool fits = c.Pictures.Shown(_host.Time.FrameCount).Shows(layers, _coverKey);
+            c.Pictures.Drawn(_host.Time.FrameCount, showNow: !fits);
+            c.TakenAt = _host.Time.UnscaledTime;
+            c.KeptBy(layers);
+            c.Takes++;
+            CoverTakes++;
+        }
+        _probe?.Leave();
+    }
+
+    /// <summary>True when <paramref name="inner"/> is <paramref name="t"/> or lies under it.</summary>
+    private static bool Holds(Transform t, Transform inner)
+    {
+        for (var at = inner; at != null; at = at.parent) if (at == t) return true;
+        return false;
+    }
+
+    /// <summary>The alpha the canvas groups above <paramref name="t"/> give it.</summary>
+    private static float AlphaAt(Transform t)
+    {
+        float alpha = 1f;
+        for (var at = t; at != null; at = at.parent)
+        {
+            var comps = at.gameObject.Components;
+            bool stop = false;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup g && g.enabled) { alpha *= g.alpha; stop |= g.ignoreParentGroups; }
+            if (stop) break;
+        }
+        return alpha;
+    }
+
+    /// <summary>True when <paramref name="t"/> is under an enabled root canvas of this system.</summary>
+    private bool InDrawnCanvas(Transform t)
+    {
+        for (var at = t; at != null; at = at.parent)
+        {
+            var comps = at.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas canvas && canvas.isRootCanvas) return canvas.isActiveAndEnabled && _canvases.Contains(canvas);
+        }
+        return false;
     }
 
     // ---- kept pictures of subtrees ------------------------------------------------------------------------
 
     /// <summary>One step of a subtree's drawing: a graphic with its space and alpha, or a mask's clip pushed (alpha 0) or popped (alpha -1).</summary>
-    private readonly record struct Op(Graphic? Graphic, Transform? Space, float Alpha, Rect Clip, int Masks);
+    private readonly record struct Op(Graphic? Graphic, Transform? Space, float Alpha, Rect Clip, int Masks, bool Cover = false);
+
+    /// <summary>
+    /// Drawn in its place between a kept subtree's pictures: a graphic that animates on its own, or the screen's
+    /// see-through cover (shown from its picture, or followed by taking one; an opaque cover goes in a picture as any).
+    /// </summary>
+    private bool Live(in Op op) => (op.Cover && _coverMode is CoverMode.Picture or CoverMode.Capture) || (op.Graphic?.AnimatesOnItsOwn ?? false);
 
     // While collecting a subtree's steps (instead of drawing them), the list they go to and the masks open.
     private List<Op>? _ops;
@@ -200,15 +376,22 @@ public sealed class UiSystem : IRenderPass
     {
         var ops = _keptOps;
         ops.Clear();
-        _ops = ops; _opMasks = 0;
-        try { DrawTree(t, alpha); }
-        finally { _ops = null; }
-
+        _probe?.Enter(kept, DrawSpan.Hash);
+        bool lifted;
         var real = _draw.Render;
+        try
+        {
+            _ops = ops; _opMasks = 0;
+            try { DrawTree(t, alpha); }
+            finally { _ops = null; }
+            // What animates on its own and is overlapped by nothing drawn after it can be drawn after the pictures,
+            // under its masks: the pictures then hold the rest in one piece (a page of cards with a figure on each).
+            lifted = Lift(ops, real);
+        }
+        finally { _probe?.Leave(); }
+
         int graphics = CountGraphics(ops, 0, ops.Count);
-        // What animates on its own and is overlapped by nothing drawn after it can be drawn after the pictures, under
-        // its masks: the pictures then hold the rest in one piece (a page of cards with a figure on each).
-        var still = Lift(ops, real) ? _stillOps : ops;
+        var still = lifted ? _stillOps : ops;
         bool keepable = true;
         foreach (var op in still) if (op.Graphic != null && op.Graphic.AnimatesOnItsOwn && op.Masks > 0) { keepable = false; break; }
         if (!keepable)
@@ -225,9 +408,15 @@ public sealed class UiSystem : IRenderPass
         for (int start = 0; start < ops.Count;)
         {
             int end = start;
-            while (end < ops.Count && !(ops[end].Graphic?.AnimatesOnItsOwn ?? false)) end++;
-            if (end > start) DrawRun(kept, layers, real, ops, start, end, run++, frame);
-            if (end < ops.Count) Replay(ops, end, end + 1); // the live graphic, in its place
+            while (end < ops.Count && !Live(ops[end])) end++;
+            // Runs behind the cover keep their numbers (and pictures) but are not drawn.
+            if (end > start)
+            {
+                bool holdsCover = _behind && HoldsCover(ops, start, end);
+                if (_behind && !holdsCover) run++;
+                else { DrawRun(kept, layers, real, ops, start, end, run++, frame); if (holdsCover) _behind = false; }
+            }
+            if (end < ops.Count) Replay(ops, end, end + 1); // the live graphic or the cover, in its place
             start = end + 1;
         }
         kept.ReleaseFrom(run);
@@ -274,7 +463,7 @@ public sealed class UiSystem : IRenderPass
                 else
                 {
                     _hash.MarkBox();
-                    if (op.Graphic != null) Replay(ops, i, i + 1);
+                    if (op.Graphic != null) Replay(ops, i, i + 1, offFrame: true);
                     _opBoxes.Add(_hash.Box);
                 }
                 _lifted.Add(false);
@@ -317,11 +506,12 @@ public sealed class UiSystem : IRenderPass
     private void DrawRun(KeptPicture kept, IRenderLayers layers, RenderContext real, List<Op> ops, int start, int end, int run, int frame)
     {
         // What the run would draw, as a key and the box it covers.
+        _probe?.Enter(kept, DrawSpan.Hash, run);
         _hash.Reset(real.Backend, real.Width, real.Height);
         (_hashContext ??= new RenderContext(real.Host, _hash, real.Width, real.Height)).Reset(real.Host, _hash, real.Width, real.Height);
         _draw.UseBackend(_hashContext);
-        try { Replay(ops, start, end); }
-        finally { _draw.UseBackend(real); }
+        try { Replay(ops, start, end, offFrame: true); }
+        finally { _draw.UseBackend(real); _probe?.Leave(); }
         var b = _hash.Bounds;
         var min = System.Numerics.Vector2.Max(b.Min, System.Numerics.Vector2.Zero);
         var max = System.Numerics.Vector2.Min(b.Max, new System.Numerics.Vector2(real.Width, real.Height));
@@ -335,37 +525,61 @@ public sealed class UiSystem : IRenderPass
         kept.SeenKey[run] = key;
         kept.SeenAt[run] = frame;
         var at = new Rect(corner.X, corner.Y, w, h);
-        if (!fresh && !moving && layers.BeginLayer(layer, w, h))
+        if (!fresh && !moving)
         {
-            _shift.Inner = real.Backend;
-            _shift.Origin = -corner;
-            (_shiftContext ??= new RenderContext(real.Host, _shift, real.Width, real.Height)).Reset(real.Host, _shift, real.Width, real.Height);
-            _draw.UseBackend(_shiftContext);
-            try { Replay(ops, start, end); }
-            finally { _draw.UseBackend(real); layers.EndLayer(); }
-            layer.Key = key;
-            kept.Builds++;
-            fresh = true;
+            _probe?.Enter(kept, DrawSpan.Redraw, run);
+            try
+            {
+                if (layers.BeginLayer(layer, w, h))
+                {
+                    _shift.Inner = real.Backend;
+                    _shift.Origin = -corner;
+                    (_shiftContext ??= new RenderContext(real.Host, _shift, real.Width, real.Height)).Reset(real.Host, _shift, real.Width, real.Height);
+                    _draw.UseBackend(_shiftContext);
+                    try { Replay(ops, start, end, offFrame: true); }
+                    finally { _draw.UseBackend(real); layers.EndLayer(); }
+                    layer.Key = key;
+                    kept.Builds++;
+                    fresh = true;
+                }
+            }
+            finally { _probe?.Leave(); }
         }
-        if (fresh) layers.DrawLayer(layer, at, Color.White);
+        if (fresh)
+        {
+            _probe?.Enter(kept, DrawSpan.Picture, run);
+            layers.DrawLayer(layer, at, Color.White);
+            _probe?.Leave();
+        }
         else Replay(ops, start, end);
     }
 
-    /// <summary>Draws collected steps onto the drawing context's backend.</summary>
-    private void Replay(List<Op> ops, int start, int end)
+    /// <summary>
+    /// Draws collected steps onto the drawing context's backend; onto the frame (not <paramref name="hashing"/> or
+    /// into a picture) graphics behind the cover are left out and the cover is drawn as this frame's plan says.
+    /// </summary>
+    private void Replay(List<Op> ops, int start, int end, bool offFrame = false)
     {
         for (int i = start; i < end; i++)
         {
             var op = ops[i];
             if (op.Graphic != null)
             {
+                if (!offFrame && _behind && !op.Cover) continue;
                 _draw.Alpha = op.Alpha;
                 _draw.SetSpace(op.Space!);
-                DrawGraphic(op.Graphic);
+                if (op.Cover && !offFrame) DrawCover(op.Graphic);
+                else DrawGraphic(op.Graphic);
             }
             else if (op.Alpha >= 0f) _draw.Backend.PushClip(op.Clip);
             else _draw.Backend.PopClip();
         }
+    }
+
+    private static bool HoldsCover(List<Op> ops, int start, int end)
+    {
+        for (int i = start; i < end; i++) if (ops[i].Cover) return true;
+        return false;
     }
 
     private static int CountGraphics(List<Op> ops, int start, int end)
