@@ -270,10 +270,10 @@ public sealed class UiSystem : IRenderPass
         var shown = c.Pictures.Shown(frame);
         bool fits = shown.Shows(layers, key);
         float now = _host.Time.UnscaledTime;
-        bool due = !c.Pictures.Pending && (!fits || now - c.TakenAt >= 1f / c.rate || now < c.TakenAt);
+        // A cover whose look changed takes a new picture at once (the frame is drawn in full anyway).
+        bool due = !fits || (!c.Pictures.Pending && (now - c.TakenAt >= 1f / c.rate || now < c.TakenAt));
         _coverKey = key;
-        _coverMode = due ? CoverMode.Capture : fits ? CoverMode.Picture : CoverMode.None;
-        if (_coverMode == CoverMode.None) _coverGraphic = null;
+        _coverMode = due ? CoverMode.Capture : CoverMode.Picture;
     }
 
     /// <summary>Draws the cover as this frame's plan says, and from it on draws everything again.</summary>
