@@ -213,6 +213,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         return lt;
     }
 
+    public void DrawLayerAt(RenderLayer layer, Vector2 corner, EColor tint)
+    {
+        if (tint.A <= 0f || layer.BackendData is not LayerTexture lt || !layer.Valid || layer.Owner != this) return;
+        Flush();
+        UseBlend(premultiplied: true);
+        var t = new RColor((byte)(tint.R8 * tint.A8 / 255), (byte)(tint.G8 * tint.A8 / 255), (byte)(tint.B8 * tint.A8 / 255), tint.A8);
+        float k = _frameScale;
+        Raylib.DrawTexturePro(lt.Texture.Texture, new Rectangle(0, 0, lt.Width, -lt.Height), new Rectangle(corner.X, corner.Y, lt.Width / k, lt.Height / k), Vector2.Zero, 0f, t);
+        UseBlend(premultiplied: false);
+    }
+
     public void ReleaseLayer(RenderLayer layer)
     {
         if (layer.Owner != this) return;

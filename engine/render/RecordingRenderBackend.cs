@@ -59,9 +59,12 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPre
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
         foreach (var p in positions) { var q = Vector2.Transform(p, toSurface); min = Vector2.Min(min, q); max = Vector2.Max(max, q); }
         var c = colors.Length > 0 ? colors[0] : default;
-        Add(DrawKind.Triangles, new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f), positions.Length > 0 ? Rect.FromMinMax(min, max) : default, 0f, "prepared");
+        Add(DrawKind.Triangles, new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f), positions.Length > 0 ? Rect.FromMinMax(min, max) : default, 0f, "prepared", pointCount: positions.Length);
         return true;
     }
+
+    /// <summary>Output pixels per surface pixel, as a window whose target is smaller than the layout reports it (1 by default).</summary>
+    public float PixelsPerSurfacePixel { get; set; } = 1f;
 
     /// <summary>Pictures released since the backend was made.</summary>
     public int ReleasedLayers { get; private set; }
@@ -104,6 +107,12 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPre
         Add(DrawKind.Layer, tint, destination);
     }
 
+    public void DrawLayerAt(RenderLayer layer, Vector2 corner, Color tint)
+    {
+        if (!layer.Valid || layer.Owner != this) throw new InvalidOperationException("a picture was drawn that this backend does not hold");
+        Add(DrawKind.Layer, tint, new Rect(corner.X, corner.Y, layer.Width, layer.Height), 0f, "at");
+    }
+
     public void ReleaseLayer(RenderLayer layer)
     {
         if (layer.Owner != this) return;
@@ -126,12 +135,12 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPre
 
     public void EndFrame() { Frames++; UnbalancedClips = _clipDepth; }
 
-    private void Add(DrawKind kind, Color color, Rect bounds, float width = 0f, string? text = null, ReadOnlySpan<Vector2> points = default)
+    private void Add(DrawKind kind, Color color, Rect bounds, float width = 0f, string? text = null, ReadOnlySpan<Vector2> points = default, int pointCount = -1)
     {
         _counts[(int)kind]++;
         TotalCommands++;
         if (!RecordCommands) return;
-        Commands.Add(new DrawCommand(kind, color, bounds, width, text, points.Length, KeepPoints && points.Length > 0 ? points.ToArray() : null));
+        Commands.Add(new DrawCommand(kind, color, bounds, width, text, pointCount >= 0 ? pointCount : points.Length, KeepPoints && points.Length > 0 ? points.ToArray() : null));
     }
 
     private static Rect BoundsOf(ReadOnlySpan<Vector2> pts, float pad = 0f)

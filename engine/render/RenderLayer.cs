@@ -115,6 +115,13 @@ public interface IRenderLayers
     void ReleaseLayer(RenderLayer layer);
 
     /// <summary>
+    /// Draws the layer's picture at its own size with its top left at <paramref name="corner"/>, which may fall
+    /// between target pixels: a picture that drifts slowly is resampled there rather than jumping from pixel to
+    /// pixel (<see cref="DrawLayer"/> copies a picture shown at its own size onto whole target pixels).
+    /// </summary>
+    void DrawLayerAt(RenderLayer layer, Vector2 corner, Color tint) => DrawLayer(layer, new Rect(corner.X, corner.Y, layer.Width, layer.Height), tint);
+
+    /// <summary>
     /// Target pixels per surface pixel in this frame. A picture whose corner sits on a whole target pixel and that
     /// is shown at its own size is copied texel for texel, so it stays sharp (see <see cref="RenderLayer.Snap"/>).
     /// </summary>

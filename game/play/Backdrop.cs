@@ -17,6 +17,8 @@ public class Backdrop : Renderer
 
     // The sky and the hills stay put (the world pass keeps them in a cached picture); the clouds drift over them.
     public override bool HasStaticPart => true;
+    // With no clouds of its own, the picture goes on into the still part of the chapter's decorations.
+    public override bool DrawsEachFrame => cloud.A > 0f;
 
     public override long StaticKey(long key)
     {

@@ -6,6 +6,10 @@ namespace Flushline.Game;
 /// <summary>
 /// The decorations of a chapter's backdrop, drawn just above the sky and hills and behind everything of the level:
 /// a sun or a moon, twinkling stars, falling snow, birds, and cacti, pines or flowers standing on the hills.
+/// What stands still (the sun's disc and glow, the moon, whatever stands on the hills) is a static part, kept with
+/// the sky's picture; what moves (the sun's rays, stars, snow, birds, clouds) is drawn each frame over it. A still
+/// decoration listed after a moving one it may overlap is drawn each frame in its place, so the order on screen
+/// stays the list's. Each size of cloud is drawn once into a picture of its own and shown where it has drifted to.
 /// </summary>
 public class ChapterDecor : Renderer
 {
@@ -17,7 +21,27 @@ public class ChapterDecor : Renderer
 
     public ChapterDecor() { sortingOrder = -999; }
 
-    public override void Draw(RenderContext ctx, Camera cam)
+    public override bool HasStaticPart => true;
+
+    public override long StaticKey(long key)
+    {
+        key = LayerKey.Add(base.StaticKey(key), hillLine);
+        foreach (var d in items)
+        {
+            key = LayerKey.Add(LayerKey.Add(LayerKey.Add(key, d.kind.GetHashCode()), d.x), d.y);
+            key = LayerKey.Add(LayerKey.Add(LayerKey.Add(key, d.size), d.count), d.color);
+        }
+        return key;
+    }
+
+    // Which items go into the static part, for the view being drawn (see Split).
+    [NonSerialized] private bool[] _still = new bool[8];
+
+    public override void DrawStatic(RenderContext ctx, Camera cam) => DrawItems(ctx, cam, still: true);
+
+    public override void Draw(RenderContext ctx, Camera cam) => DrawItems(ctx, cam, still: false);
+
+    private void DrawItems(RenderContext ctx, Camera cam, bool still)
     {
         if (items.Count == 0) return;
         var m = cam.WorldToSurface(ctx);
@@ -28,17 +52,22 @@ public class ChapterDecor : Renderer
         // Other cameras (the victory picture) see a small piece of the sky: the sun, the moon, the birds and the
         // clouds, placed for the whole view, would fill it.
         bool mainView = ReferenceEquals(cam, Camera.main);
-        foreach (var d in items)
+        Split(view, mainView);
+        for (int i = 0; i < items.Count; i++)
         {
+            var d = items[i];
             if (!mainView && d.kind is "sun" or "moon" or "birds" or "clouds") continue;
+            // A sun kept still keeps its disc and glow in the static part; its rays turn each frame.
+            bool sunSplit = d.kind == "sun" && _still[i];
+            if (_still[i] != still && !sunSplit) continue;
             var col = d.color * color;
             var at = new Vector2(view.X + view.Width * d.x, view.Y + view.Height * d.y);
             switch (d.kind)
             {
-                case "sun": Sun(b, m, ppu, at, d.size, col, t); break;
+                case "sun": Sun(b, m, ppu, at, d.size, col, t, disc: !sunSplit || still, rays: !sunSplit || !still); break;
                 case "moon": Moon(b, m, ppu, at, d.size, col); break;
                 case "stars": Stars(b, m, ppu, view, d, col, t); break;
-                case "clouds": Clouds(b, m, ppu, view, d, col, t); break;
+                case "clouds": Clouds(ctx, m, ppu, view, d, col, t); break;
                 case "snow": Snow(b, m, ppu, view, d, col, t); break;
                 case "birds": Birds(b, m, ppu, view, at, d, col, t); break;
                 case "cacti": Standing(b, m, ppu, view, d, col, Cactus, farRow: true); break;
@@ -48,21 +77,78 @@ public class ChapterDecor : Renderer
         }
     }
 
+    /// <summary>
+    /// Marks the items drawn in the static part: those that stand still, unless a moving item listed before them
+    /// reaches the same heights of the view (it would then have to go under them). Heights are enough: the moving
+    /// decorations cross the whole width.
+    /// </summary>
+    private void Split(Rect view, bool mainView)
+    {
+        if (_still.Length < items.Count) _still = new bool[items.Count * 2];
+        for (int i = 0; i < items.Count; i++)
+        {
+            var d = items[i];
+            bool still = d.kind is "sun" or "moon" or "cacti" or "pines" or "flowers";
+            if (still)
+            {
+                var (lo, hi) = Heights(d, view, whole: true);
+                for (int j = 0; j < i && still; j++)
+                {
+                    var e = items[j];
+                    if (!mainView && e.kind is "sun" or "moon" or "birds" or "clouds") continue;
+                    if (_still[j] && e.kind != "sun") continue;
+                    var (elo, ehi) = Heights(e, view, whole: !_still[j]);
+                    still = ehi < lo || elo > hi;
+                }
+            }
+            _still[i] = still;
+        }
+    }
+
+    /// <summary>
+    /// The heights (world y) an item's drawing reaches, with a margin for the feathered edge; for a sun not
+    /// <paramref name="whole"/>, its rays alone.
+    /// </summary>
+    private (float Lo, float Hi) Heights(DecorItem d, Rect view, bool whole)
+    {
+        const float margin = 0.1f;
+        float y = view.Y + view.Height * d.y, s = d.size;
+        var (lo, hi) = d.kind switch
+        {
+            "sun" => (y - (whole ? 1.9f : 1.7f) * s, y + (whole ? 1.9f : 1.7f) * s),
+            "moon" => (y - 1.8f * s, y + 1.8f * s),
+            "stars" => (view.Y + view.Height * 0.45f - 1.4f * s, view.YMax + 1.4f * s),
+            // The clouds step down by 0.4 each and alternate between two heights; the largest is 0.79 of the size.
+            "clouds" => (y - Math.Max(0, d.count - 1) * 0.4f - 0.8f * s, y + view.Height * 0.06f + 0.8f * s),
+            "birds" => (y - d.count * 0.12f - s, y + 0.35f + s),
+            // On the far or near row of hills, up to a flower's head at the largest size.
+            "cacti" or "pines" or "flowers" => (hillLine - 1.6f, hillLine + 2.5f + 3.3f * s),
+            _ => (view.Y - 1f, view.YMax + 1f), // snow, or anything else: the whole view
+        };
+        return (lo - margin, hi + margin);
+    }
+
     private static Vector2 P(in Matrix3x2 m, Vector2 w) => Vector2.Transform(w, m);
 
-    private static void Sun(IRenderBackend b, Matrix3x2 m, float ppu, Vector2 c, float r, Color col, float t)
+    private static void Sun(IRenderBackend b, Matrix3x2 m, float ppu, Vector2 c, float r, Color col, float t, bool disc, bool rays)
     {
         var s = P(m, c);
-        b.FillCircle(s, r * 1.9f * ppu, col.MultiplyAlpha(0.18f));
-        b.FillCircle(s, r * 1.4f * ppu, col.MultiplyAlpha(0.3f));
-        // Short rays turning slowly round the disc.
-        for (int i = 0; i < 10; i++)
+        if (disc)
         {
-            var (sin, cos) = MathF.SinCos(i * MathF.Tau / 10f + t * 0.15f);
-            var dir = new Vector2(cos, sin);
-            b.DrawLine(P(m, c + dir * r * 1.15f), P(m, c + dir * r * 1.6f), 0.1f * r * ppu + 2f, col.MultiplyAlpha(0.55f));
+            b.FillCircle(s, r * 1.9f * ppu, col.MultiplyAlpha(0.18f));
+            b.FillCircle(s, r * 1.4f * ppu, col.MultiplyAlpha(0.3f));
         }
-        b.FillCircle(s, r * ppu, col);
+        // Short rays turning slowly round the disc (they start clear of it: the disc may be drawn before them).
+        if (rays)
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                var (sin, cos) = MathF.SinCos(i * MathF.Tau / 10f + t * 0.15f);
+                var dir = new Vector2(cos, sin);
+                b.DrawLine(P(m, c + dir * r * 1.15f), P(m, c + dir * r * 1.6f), 0.1f * r * ppu + 2f, col.MultiplyAlpha(0.55f));
+            }
+        }
+        if (disc) b.FillCircle(s, r * ppu, col);
     }
 
     private static void Moon(IRenderBackend b, Matrix3x2 m, float ppu, Vector2 c, float r, Color col)
@@ -87,22 +173,85 @@ public class ChapterDecor : Renderer
     }
 
     // Clouds drift slowly to the right and wrap around the view (drawn here rather than by the backdrop, so that a
-    // sun or a moon stays behind them).
-    private static void Clouds(IRenderBackend b, Matrix3x2 m, float ppu, Rect view, DecorItem d, Color col, float t)
+    // sun or a moon stays behind them). A cloud is some 800 triangles and only moves: each of the three sizes is
+    // drawn once into a picture (its own coverage kept, as drawing it directly would give) and shown where the
+    // cloud is, between target pixels as it drifts. Without pictures, or while one is new, they are drawn directly.
+    private void Clouds(RenderContext ctx, Matrix3x2 m, float ppu, Rect view, DecorItem d, Color col, float t)
     {
+        var b = ctx.Backend;
+        var layers = b as IRenderLayers;
         float span = view.Width + 4f;
         for (int i = 0; i < d.count; i++)
         {
             float x = view.X - 2f + Mathf.Repeat(i * 3.1f + t * (0.12f + i * 0.03f), span);
             float y = view.Y + view.Height * (d.y + 0.06f * (i % 2)) - i * 0.4f;
             float r = d.size * (0.55f + 0.12f * (i % 3));
-            var c = new Vector2(x, y);
-            b.FillCircle(P(m, c), r * ppu, col);
-            b.FillCircle(P(m, c + new Vector2(r * 0.9f, -r * 0.25f)), r * 0.75f * ppu, col);
-            b.FillCircle(P(m, c + new Vector2(-r * 0.9f, -r * 0.3f)), r * 0.65f * ppu, col);
-            var left = P(m, c + new Vector2(-r * 1.55f, -r * 0.2f));
-            b.FillRoundedRect(new Rect(left.X, left.Y - r * 0.55f * ppu, r * 3.1f * ppu, r * 0.7f * ppu), r * 0.35f * ppu, col);
+            var c = P(m, new Vector2(x, y));
+            if (layers == null || !ShowCloud(layers, b, m, r, col, i % 3, c)) Puff(b, m, c, r, ppu, col);
         }
+    }
+
+    // One cloud's shape around its centre (surface pixels): three overlapping discs over a rounded bar.
+    private static void Puff(IRenderBackend b, in Matrix3x2 m, Vector2 c, float r, float ppu, Color col)
+    {
+        b.FillCircle(c, r * ppu, col);
+        b.FillCircle(c + Vector2.TransformNormal(new Vector2(r * 0.9f, -r * 0.25f), m), r * 0.75f * ppu, col);
+        b.FillCircle(c + Vector2.TransformNormal(new Vector2(-r * 0.9f, -r * 0.3f), m), r * 0.65f * ppu, col);
+        var left = c + Vector2.TransformNormal(new Vector2(-r * 1.55f, -r * 0.2f), m);
+        b.FillRoundedRect(new Rect(left.X, left.Y - r * 0.55f * ppu, r * 3.1f * ppu, r * 0.7f * ppu), r * 0.35f * ppu, col);
+    }
+
+    // Frames a new cloud picture waits before it is shown (see AlternatingLayers.ShowAfter: the software
+    // rasteriser makes the main thread wait when a texture it has just drawn is sampled).
+    private const int CloudShowAfter = 6;
+    [NonSerialized] private RenderLayer[]? _clouds;
+    [NonSerialized] private int[]? _cloudDrawnAt;
+    [NonSerialized] private IRenderLayers? _cloudsKeptBy;
+
+    /// <summary>Times a cloud was drawn into its picture (tests).</summary>
+    internal int CloudBuilds { get; private set; }
+
+    /// <summary>Shows a cloud of size class <paramref name="kind"/> centred at <paramref name="c"/> from its picture; false when it must be drawn directly.</summary>
+    private bool ShowCloud(IRenderLayers layers, IRenderBackend b, in Matrix3x2 m, float r, Color col, int kind, Vector2 c)
+    {
+        _clouds ??= new[] { new RenderLayer(), new RenderLayer(), new RenderLayer() };
+        _cloudDrawnAt ??= new int[3];
+        var layer = _clouds[kind];
+        float ppu = PixelScale(m);
+        float k = layers.TargetScale > 0f ? layers.TargetScale : 1f;
+        long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, r), col), k);
+        key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Add(key, m.M11), m.M12), m.M21), m.M22);
+        // The cloud's box around its centre: x from -1.55 r to 1.65 r, y from -0.95 r to r, and the feathered edge.
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var corner in stackalloc Vector2[] { new(-1.55f, -0.95f), new(1.65f, -0.95f), new(-1.55f, 1f), new(1.65f, 1f) })
+        {
+            var q = Vector2.TransformNormal(corner * r, m);
+            min = Vector2.Min(min, q); max = Vector2.Max(max, q);
+        }
+        float pad = 2f / k + 1f;
+        // The centre sits on a whole target pixel of the picture.
+        var centre = new Vector2(MathF.Ceiling((pad - min.X) * k) / k, MathF.Ceiling((pad - min.Y) * k) / k);
+        int w = (int)MathF.Ceiling(centre.X + max.X + pad), h = (int)MathF.Ceiling(centre.Y + max.Y + pad);
+        int frame = host?.Time.FrameCount ?? 0;
+        if (!layer.Shows(layers, key) || layer.Width != w || layer.Height != h)
+        {
+            if (!layers.BeginLayer(layer, w, h)) return false;
+            _cloudsKeptBy = layers;
+            try { Puff(b, m, centre, r, ppu, col); }
+            finally { layers.EndLayer(); }
+            layer.Key = key;
+            _cloudDrawnAt[kind] = frame;
+            CloudBuilds++;
+        }
+        if (frame - _cloudDrawnAt[kind] < CloudShowAfter && frame >= _cloudDrawnAt[kind]) return false;
+        layers.DrawLayerAt(layer, c - centre, Color.White);
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_clouds == null || _cloudsKeptBy == null) return;
+        foreach (var l in _clouds) if (l.BackendData != null) _cloudsKeptBy.ReleaseLayer(l);
     }
 
     private static void Snow(IRenderBackend b, Matrix3x2 m, float ppu, Rect view, DecorItem d, Color col, float t)
