@@ -155,6 +155,129 @@ public class CachedDrawingTests
         Assert.Equal(0, plain.Count(DrawKind.Layer));
     }
 
+    // ---- the chapter's decorations --------------------------------------------------------------------------------
+
+    /// <summary>A chapter's sky: the backdrop without clouds of its own and the decorations, through the main camera.</summary>
+    private sealed class DecorWorld
+    {
+        public readonly HeadlessHost Host = new(width: 1080, height: 1920) { RethrowExceptions = true };
+        public readonly RecordingRenderBackend Backend = new() { KeepsLayers = true };
+        public readonly ChapterDecor Decor;
+
+        public DecorWorld(params DecorItem[] items)
+        {
+            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            new GameObject("Backdrop").AddComponent<Backdrop>().cloud = Color.Clear;
+            Decor = new GameObject("Decor").AddComponent<ChapterDecor>();
+            Decor.items = items.ToList();
+        }
+
+        public List<DrawCommand> Frame()
+        {
+            Host.Step(1 / 60f);
+            Host.Render(Backend);
+            return Backend.Commands.ToList();
+        }
+
+        /// <summary>The calls of a frame that went onto the frame itself, not into a picture.</summary>
+        public static List<DrawCommand> Direct(List<DrawCommand> frame)
+        {
+            var direct = new List<DrawCommand>();
+            bool open = false;
+            foreach (var c in frame)
+            {
+                if (c.Kind == DrawKind.LayerBegin) open = true;
+                else if (c.Kind == DrawKind.LayerEnd) open = false;
+                else if (!open) direct.Add(c);
+            }
+            return direct;
+        }
+    }
+
+    private static readonly Color Sun = Color.Hex("#FFE27A"), Cloud = Color.Hex("#FFFFFFE6"), Bird = Color.Hex("#4A5A6A"),
+        Flower = Color.Hex("#FF8FB1"), Star = Color.Hex("#FFF8D6"), Moon = Color.Hex("#FFF4C2");
+
+    private static DecorItem Item(string kind, Color color, float y = 0.7f, int count = 1, float size = 1f, float x = 0.5f)
+        => new() { kind = kind, color = color, x = x, y = y, count = count, size = size };
+
+    public static TheoryData<string> Chapters => new() { "sunny meadow", "moonlit garden", "flowers after snow" };
+
+    [Theory]
+    [MemberData(nameof(Chapters))]
+    public void Still_decorations_are_kept_with_the_sky_unless_something_moving_before_them_reaches_their_height(string chapter)
+    {
+        var w = chapter switch
+        {
+            "sunny meadow" => new DecorWorld(Item("sun", Sun, 0.7f, size: 0.8f), Item("clouds", Cloud, 0.72f, 4), Item("birds", Bird, 0.62f, 3, 0.22f), Item("flowers", Flower, count: 9, size: 0.12f)),
+            // The stars twinkle over the top half of the sky, where the moon stands: it is drawn over them every frame.
+            "moonlit garden" => new DecorWorld(Item("stars", Star, count: 36, size: 0.05f), Item("moon", Moon, 0.72f, size: 0.7f)),
+            // Snow falls over the whole view: flowers listed after it stay in their place, over it.
+            _ => new DecorWorld(Item("snow", Cloud, count: 20, size: 0.06f), Item("flowers", Flower, count: 9, size: 0.12f)),
+        };
+        var first = w.Frame();
+        List<DrawCommand> frame = null;
+        for (int i = 0; i < 10; i++) frame = DecorWorld.Direct(w.Frame());
+        Assert.DoesNotContain(frame, c => c.Kind == DrawKind.LayerBegin);
+        bool Drawn(List<DrawCommand> calls, Color c) => calls.Any(d => d.Kind is DrawKind.Circle && d.Color == c);
+        var kept = first.Except(DecorWorld.Direct(first)).ToList(); // what the first frame drew into pictures
+        switch (chapter)
+        {
+            case "sunny meadow":
+                Assert.True(Drawn(kept, Sun) && Drawn(kept, Flower));
+                Assert.False(Drawn(frame, Sun) || Drawn(frame, Flower));
+                Assert.Equal(10, frame.Count(c => c.Kind == DrawKind.Line && c.Color == Sun.MultiplyAlpha(0.55f))); // the rays turn
+                Assert.Equal(6, frame.Count(c => c.Kind == DrawKind.Line && c.Color == Bird));
+                Assert.Equal(4, frame.Count(c => c.Kind == DrawKind.Layer && c.Text == "at")); // the clouds, from their pictures
+                break;
+            case "moonlit garden":
+                Assert.False(Drawn(kept, Moon));
+                int lastStar = frame.FindLastIndex(c => c.Color.A > 0f && c.Kind == DrawKind.Circle && c.Color.R == Star.R && c.Color.B == Star.B);
+                Assert.True(frame.FindIndex(c => c.Kind == DrawKind.Circle && c.Color == Moon) > lastStar);
+                break;
+            default:
+                Assert.False(Drawn(kept, Flower));
+                Assert.True(frame.FindIndex(c => c.Color == Flower) > frame.FindLastIndex(c => c.Color == Cloud));
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_cloud_is_drawn_once_into_a_picture_per_size_and_shown_where_it_drifts()
+    {
+        var w = new DecorWorld(Item("clouds", Cloud, 0.72f, 4));
+        w.Frame();
+        Assert.Equal(3, w.Decor.CloudBuilds); // four clouds of three sizes
+        // While a picture is new the clouds are drawn directly (the rasteriser may still be drawing it).
+        var early = DecorWorld.Direct(w.Frame());
+        Assert.Equal(12, early.Count(c => c.Kind == DrawKind.Circle && c.Color == Cloud));
+        Assert.DoesNotContain(early, c => c.Kind == DrawKind.Layer && c.Text == "at");
+
+        for (int i = 0; i < 6; i++) w.Frame();
+        Rect[] Shown() => w.Frame().Where(c => c.Kind == DrawKind.Layer && c.Text == "at").Select(c => c.Bounds).ToArray();
+        var now = Shown();
+        Assert.Equal(4, now.Length);
+        Assert.DoesNotContain(w.Backend.Commands, c => c.Kind == DrawKind.Circle && c.Color == Cloud);
+        // Each picture holds its cloud where the cloud is: drawn directly at this moment, every disc lies inside it.
+        var direct = new RecordingRenderBackend();
+        w.Host.Render(direct);
+        var discs = direct.Commands.Where(c => c.Kind is DrawKind.Circle or DrawKind.RoundedRect && c.Color == Cloud).ToList();
+        Assert.Equal(16, discs.Count);
+        for (int i = 0; i < 4; i++)
+            foreach (var d in discs.Skip(i * 4).Take(4))
+                Assert.True(now[i].Contains(d.Bounds.Min) && now[i].Contains(d.Bounds.Max), $"cloud {i}: {d.Kind} {d.Bounds} outside {now[i]}");
+
+        // A second on, they have drifted right by a fraction of a pixel a frame, from the same pictures.
+        w.Host.RunSeconds(1f);
+        var later = Shown();
+        for (int i = 0; i < 4; i++) Assert.InRange(later[i].X - now[i].X, 10f, 25f); // 0.12 to 0.21 units a second
+        Assert.Equal(3, w.Decor.CloudBuilds);
+
+        // A new colour (another chapter) draws them again.
+        w.Decor.items[0].color = Color.Hex("#3D4D84");
+        w.Frame();
+        Assert.Equal(6, w.Decor.CloudBuilds);
+    }
+
     // ---- the victory picture ----------------------------------------------------------------------------------
 
     [Fact]
