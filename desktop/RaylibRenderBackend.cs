@@ -213,14 +213,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         return lt;
     }
 
-    public void DrawLayerAt(RenderLayer layer, Vector2 corner, EColor tint)
+    public void DrawLayerAt(RenderLayer layer, Rect source, Vector2 corner, EColor tint)
     {
         if (tint.A <= 0f || layer.BackendData is not LayerTexture lt || !layer.Valid || layer.Owner != this) return;
         Flush();
         UseBlend(premultiplied: true);
         var t = new RColor((byte)(tint.R8 * tint.A8 / 255), (byte)(tint.G8 * tint.A8 / 255), (byte)(tint.B8 * tint.A8 / 255), tint.A8);
         float k = _frameScale;
-        Raylib.DrawTexturePro(lt.Texture.Texture, new Rectangle(0, 0, lt.Width, -lt.Height), new Rectangle(corner.X, corner.Y, lt.Width / k, lt.Height / k), Vector2.Zero, 0f, t);
+        // A render texture holds its rows bottom up: the part's rows are counted from the texture's far end, flipped.
+        var src = new Rectangle(source.X * k, lt.Height - source.YMax * k, source.Width * k, -source.Height * k);
+        Raylib.DrawTexturePro(lt.Texture.Texture, src, new Rectangle(corner.X, corner.Y, source.Width, source.Height), Vector2.Zero, 0f, t);
         UseBlend(premultiplied: false);
     }
 

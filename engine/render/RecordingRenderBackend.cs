@@ -107,10 +107,10 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPre
         Add(DrawKind.Layer, tint, destination);
     }
 
-    public void DrawLayerAt(RenderLayer layer, Vector2 corner, Color tint)
+    public void DrawLayerAt(RenderLayer layer, Rect source, Vector2 corner, Color tint)
     {
         if (!layer.Valid || layer.Owner != this) throw new InvalidOperationException("a picture was drawn that this backend does not hold");
-        Add(DrawKind.Layer, tint, new Rect(corner.X, corner.Y, layer.Width, layer.Height), 0f, "at");
+        Add(DrawKind.Layer, tint, new Rect(corner.X, corner.Y, source.Width, source.Height), 0f, "at");
     }
 
     public void ReleaseLayer(RenderLayer layer)

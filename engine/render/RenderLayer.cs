@@ -115,11 +115,12 @@ public interface IRenderLayers
     void ReleaseLayer(RenderLayer layer);
 
     /// <summary>
-    /// Draws the layer's picture at its own size with its top left at <paramref name="corner"/>, which may fall
-    /// between target pixels: a picture that drifts slowly is resampled there rather than jumping from pixel to
-    /// pixel (<see cref="DrawLayer"/> copies a picture shown at its own size onto whole target pixels).
+    /// Draws a part of the layer's picture (<paramref name="source"/>, surface pixels of the layer) at its own size
+    /// with its top left at <paramref name="corner"/>, which may fall between target pixels: a picture that drifts
+    /// slowly is resampled there rather than jumping from pixel to pixel (<see cref="DrawLayer"/> copies a picture
+    /// shown at its own size onto whole target pixels). Several small pictures can so share one layer.
     /// </summary>
-    void DrawLayerAt(RenderLayer layer, Vector2 corner, Color tint) => DrawLayer(layer, new Rect(corner.X, corner.Y, layer.Width, layer.Height), tint);
+    void DrawLayerAt(RenderLayer layer, Rect source, Vector2 corner, Color tint);
 
     /// <summary>
     /// Target pixels per surface pixel in this frame. A picture whose corner sits on a whole target pixel and that

@@ -173,23 +173,32 @@ public class ChapterDecor : Renderer
     }
 
     // Clouds drift slowly to the right and wrap around the view (drawn here rather than by the backdrop, so that a
-    // sun or a moon stays behind them). A cloud is some 800 triangles and only moves: each of the three sizes is
-    // drawn once into a picture (its own coverage kept, as drawing it directly would give) and shown where the
-    // cloud is, between target pixels as it drifts. Without pictures, or while one is new, they are drawn directly.
+    // sun or a moon stays behind them). A cloud is some 800 triangles and only moves: its three sizes are drawn once
+    // into one picture (each with its own coverage, as drawing it directly would give) and each cloud is shown from
+    // its part of it, where it has drifted to, between target pixels. One picture, not three: the software
+    // rasteriser made the main thread wait some 2 ms a frame when three small pictures were shown in every frame.
+    // Without pictures, or while the picture is new, the clouds are drawn directly.
     private void Clouds(RenderContext ctx, Matrix3x2 m, float ppu, Rect view, DecorItem d, Color col, float t)
     {
         var b = ctx.Backend;
-        var layers = b as IRenderLayers;
+        bool kept = b is IRenderLayers layers && KeepClouds(layers, b, m, d.size, col);
         float span = view.Width + 4f;
         for (int i = 0; i < d.count; i++)
         {
             float x = view.X - 2f + Mathf.Repeat(i * 3.1f + t * (0.12f + i * 0.03f), span);
             float y = view.Y + view.Height * (d.y + 0.06f * (i % 2)) - i * 0.4f;
-            float r = d.size * (0.55f + 0.12f * (i % 3));
+            float r = d.size * CloudRadius(i % 3);
             var c = P(m, new Vector2(x, y));
-            if (layers == null || !ShowCloud(layers, b, m, r, col, i % 3, c)) Puff(b, m, c, r, ppu, col);
+            if (kept)
+            {
+                ref var slot = ref _cloudSlots![i % 3];
+                ((IRenderLayers)b).DrawLayerAt(_clouds!, slot.Source, c - slot.Centre, Color.White);
+            }
+            else Puff(b, m, c, r, ppu, col);
         }
     }
+
+    private static float CloudRadius(int size) => 0.55f + 0.12f * size;
 
     // One cloud's shape around its centre (surface pixels): three overlapping discs over a rounded bar.
     private static void Puff(IRenderBackend b, in Matrix3x2 m, Vector2 c, float r, float ppu, Color col)
@@ -204,54 +213,67 @@ public class ChapterDecor : Renderer
     // Frames a new cloud picture waits before it is shown (see AlternatingLayers.ShowAfter: the software
     // rasteriser makes the main thread wait when a texture it has just drawn is sampled).
     private const int CloudShowAfter = 6;
-    [NonSerialized] private RenderLayer[]? _clouds;
-    [NonSerialized] private int[]? _cloudDrawnAt;
+    private struct CloudSlot { public Rect Source; public Vector2 Centre; }
+    [NonSerialized] private RenderLayer? _clouds;
+    [NonSerialized] private CloudSlot[]? _cloudSlots;
+    [NonSerialized] private int _cloudsDrawnAt;
     [NonSerialized] private IRenderLayers? _cloudsKeptBy;
 
-    /// <summary>Times a cloud was drawn into its picture (tests).</summary>
+    /// <summary>Times the clouds were drawn into their picture (tests).</summary>
     internal int CloudBuilds { get; private set; }
 
-    /// <summary>Shows a cloud of size class <paramref name="kind"/> centred at <paramref name="c"/> from its picture; false when it must be drawn directly.</summary>
-    private bool ShowCloud(IRenderLayers layers, IRenderBackend b, in Matrix3x2 m, float r, Color col, int kind, Vector2 c)
+    /// <summary>
+    /// Brings the picture of the three cloud sizes up to date (stacked, each centre on a whole target pixel); false
+    /// when the clouds must be drawn directly this frame.
+    /// </summary>
+    private bool KeepClouds(IRenderLayers layers, IRenderBackend b, in Matrix3x2 m, float size, Color col)
     {
-        _clouds ??= new[] { new RenderLayer(), new RenderLayer(), new RenderLayer() };
-        _cloudDrawnAt ??= new int[3];
-        var layer = _clouds[kind];
+        _clouds ??= new RenderLayer();
+        _cloudSlots ??= new CloudSlot[3];
         float ppu = PixelScale(m);
         float k = layers.TargetScale > 0f ? layers.TargetScale : 1f;
-        long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, r), col), k);
+        long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, size), col), k);
         key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Add(key, m.M11), m.M12), m.M21), m.M22);
-        // The cloud's box around its centre: x from -1.55 r to 1.65 r, y from -0.95 r to r, and the feathered edge.
-        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var corner in stackalloc Vector2[] { new(-1.55f, -0.95f), new(1.65f, -0.95f), new(-1.55f, 1f), new(1.65f, 1f) })
-        {
-            var q = Vector2.TransformNormal(corner * r, m);
-            min = Vector2.Min(min, q); max = Vector2.Max(max, q);
-        }
-        float pad = 2f / k + 1f;
-        // The centre sits on a whole target pixel of the picture.
-        var centre = new Vector2(MathF.Ceiling((pad - min.X) * k) / k, MathF.Ceiling((pad - min.Y) * k) / k);
-        int w = (int)MathF.Ceiling(centre.X + max.X + pad), h = (int)MathF.Ceiling(centre.Y + max.Y + pad);
         int frame = host?.Time.FrameCount ?? 0;
-        if (!layer.Shows(layers, key) || layer.Width != w || layer.Height != h)
+        if (!_clouds.Shows(layers, key))
         {
-            if (!layers.BeginLayer(layer, w, h)) return false;
+            // Each size's box around its centre (x from -1.55 r to 1.65 r, y from -0.95 r to r) and the feathered
+            // edge, in target pixels, one under the other.
+            float pad = 2f / k + 1f;
+            int widest = 0, top = 0;
+            for (int s = 0; s < 3; s++)
+            {
+                float r = size * CloudRadius(s);
+                Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+                foreach (var corner in stackalloc Vector2[] { new(-1.55f, -0.95f), new(1.65f, -0.95f), new(-1.55f, 1f), new(1.65f, 1f) })
+                {
+                    var q = Vector2.TransformNormal(corner * r, m);
+                    min = Vector2.Min(min, q); max = Vector2.Max(max, q);
+                }
+                int cx = (int)MathF.Ceiling((pad - min.X) * k), cy = (int)MathF.Ceiling((pad - min.Y) * k);
+                int w = cx + (int)MathF.Ceiling((max.X + pad) * k), h = cy + (int)MathF.Ceiling((max.Y + pad) * k);
+                _cloudSlots[s] = new CloudSlot { Source = new Rect(0, top / k, w / k, h / k), Centre = new Vector2(cx / k, cy / k) };
+                widest = Math.Max(widest, w);
+                top += h;
+            }
+            if (!layers.BeginLayer(_clouds, (int)MathF.Ceiling(widest / k), (int)MathF.Ceiling(top / k))) return false;
             _cloudsKeptBy = layers;
-            try { Puff(b, m, centre, r, ppu, col); }
+            try
+            {
+                for (int s = 0; s < 3; s++)
+                    Puff(b, m, _cloudSlots[s].Source.Min + _cloudSlots[s].Centre, size * CloudRadius(s), ppu, col);
+            }
             finally { layers.EndLayer(); }
-            layer.Key = key;
-            _cloudDrawnAt[kind] = frame;
+            _clouds.Key = key;
+            _cloudsDrawnAt = frame;
             CloudBuilds++;
         }
-        if (frame - _cloudDrawnAt[kind] < CloudShowAfter && frame >= _cloudDrawnAt[kind]) return false;
-        layers.DrawLayerAt(layer, c - centre, Color.White);
-        return true;
+        return frame - _cloudsDrawnAt >= CloudShowAfter || frame < _cloudsDrawnAt;
     }
 
     protected override void OnDestroy()
     {
-        if (_clouds == null || _cloudsKeptBy == null) return;
-        foreach (var l in _clouds) if (l.BackendData != null) _cloudsKeptBy.ReleaseLayer(l);
+        if (_clouds?.BackendData != null) _cloudsKeptBy?.ReleaseLayer(_clouds);
     }
 
     private static void Snow(IRenderBackend b, Matrix3x2 m, float ppu, Rect view, DecorItem d, Color col, float t)

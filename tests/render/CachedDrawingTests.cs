@@ -242,11 +242,11 @@ public class CachedDrawingTests
     }
 
     [Fact]
-    public void A_cloud_is_drawn_once_into_a_picture_per_size_and_shown_where_it_drifts()
+    public void The_clouds_are_drawn_once_into_a_picture_of_their_sizes_and_each_shown_where_it_drifts()
     {
         var w = new DecorWorld(Item("clouds", Cloud, 0.72f, 4));
         w.Frame();
-        Assert.Equal(3, w.Decor.CloudBuilds); // four clouds of three sizes
+        Assert.Equal(1, w.Decor.CloudBuilds); // four clouds of three sizes, in one picture
         // While a picture is new the clouds are drawn directly (the rasteriser may still be drawing it).
         var early = DecorWorld.Direct(w.Frame());
         Assert.Equal(12, early.Count(c => c.Kind == DrawKind.Circle && c.Color == Cloud));
@@ -270,12 +270,12 @@ public class CachedDrawingTests
         w.Host.RunSeconds(1f);
         var later = Shown();
         for (int i = 0; i < 4; i++) Assert.InRange(later[i].X - now[i].X, 10f, 25f); // 0.12 to 0.21 units a second
-        Assert.Equal(3, w.Decor.CloudBuilds);
+        Assert.Equal(1, w.Decor.CloudBuilds);
 
         // A new colour (another chapter) draws them again.
         w.Decor.items[0].color = Color.Hex("#3D4D84");
         w.Frame();
-        Assert.Equal(6, w.Decor.CloudBuilds);
+        Assert.Equal(2, w.Decor.CloudBuilds);
     }
 
     // ---- the victory picture ----------------------------------------------------------------------------------
