@@ -118,7 +118,7 @@ public static partial class Program
             host.Scenes.Activate(first);
             int code = window.Run(host, options, stdout, stderr);
             if (options.Stats && s_warmup is { } w)
-                stdout.WriteLine(w.IsDone ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"code warm-up: {w.Prepared} methods compiled in {w.Elapsed.TotalSeconds:0.00} s ({w.Skipped} left to the frames)") : "code warm-up: not done when the program ended");
+                stdout.WriteLine(w.IsDone ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"code warm-up: {w.Prepared} methods compiled ({w.Instantiations} of them generic code over value types, {w.Imports} native imports) in {w.Elapsed.TotalSeconds:0.00} s ({w.Skipped} left to the frames)") : "code warm-up: not done when the program ended");
             return Finish(code);
         }
     }

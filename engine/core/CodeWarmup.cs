@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Flushline.Engine;
@@ -18,14 +19,21 @@ public sealed class CodeWarmup
 
     /// <summary>Methods compiled, and those that could not be (abstract, open generic past what the warm-up fills in, refused).</summary>
     public int Prepared { get; private set; }
+    /// <summary>Of <see cref="Prepared"/>, the generic code over value types found in the bodies of what was compiled.</summary>
+    public int Instantiations { get; private set; }
+    /// <summary>Of <see cref="Prepared"/>, the native imports bound ahead (their marshalling stubs made).</summary>
+    public int Imports { get; private set; }
     public int Skipped { get; private set; }
     public TimeSpan Elapsed { get; private set; }
     public bool IsDone => _thread != null && !_thread.IsAlive;
 
     public CodeWarmup(params Assembly[] assemblies) { _groups = () => assemblies.Select(TypesOf); }
 
-    /// <summary>A warm-up of these types alone (their nested types are not included).</summary>
-    public CodeWarmup(IReadOnlyList<Type> types) { _groups = () => new[] { types.ToArray() }; }
+    /// <summary>A warm-up of these types and the types nested in them (lambdas' closures among them).</summary>
+    public CodeWarmup(IReadOnlyList<Type> types) { _groups = () => new[] { types.SelectMany(WithNested).ToArray() }; }
+
+    private static IEnumerable<Type> WithNested(Type type) =>
+        new[] { type }.Concat(type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic).SelectMany(WithNested));
 
     private static Type[] TypesOf(Assembly assembly)
     {
@@ -53,7 +61,7 @@ public sealed class CodeWarmup
     public void Run()
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
-        Prepared = Skipped = 0;
+        Prepared = Skipped = Instantiations = Imports = 0;
         foreach (var types in _groups())
         {
             _types = types;
@@ -70,28 +78,124 @@ public sealed class CodeWarmup
                 catch (Exception) { Skipped++; } // a type that does not load: its frames compile it as before
             }
         }
+        // Generic code over value types (List<Vector2>, a sort of structs, Aether's trees over its proxies) has a
+        // body per instantiation that only a call site names: the bodies compiled above are read for such calls,
+        // and so are the bodies of what they find, until none is new.
+        while (_scan.Count > 0)
+        {
+            var (method, typeArgs, methodArgs) = _scan.Dequeue();
+            foreach (var callee in Callees(method, typeArgs, methodArgs))
+            {
+                if (!HasValueArgument(callee) || !_seen.Add(callee)) continue;
+                var owner = callee.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes;
+                // The type's static constructor runs on its first use, named by no call.
+                if (owner.Length > 0 && _seenTypes.Add(callee.DeclaringType!) && callee.DeclaringType!.TypeInitializer is { } init && _seen.Add(init)
+                    && PrepareWith(init, owner, Type.EmptyTypes)) Instantiations++;
+                var own = callee is MethodInfo { IsGenericMethod: true } g ? g.GetGenericArguments() : Type.EmptyTypes;
+                if (PrepareWith(callee, owner, own)) Instantiations++;
+            }
+        }
         Elapsed = started.Elapsed;
+    }
+
+    private readonly Queue<(MethodBase method, Type[] typeArgs, Type[] methodArgs)> _scan = new();
+    private readonly HashSet<MethodBase> _seen = new();
+    private readonly HashSet<Type> _seenTypes = new();
+
+    private static bool HasValueArgument(MethodBase m)
+    {
+        if (m.ContainsGenericParameters || m.IsAbstract) return false;
+        if (m.DeclaringType is { IsGenericType: true } t && t.GetGenericArguments().Any(a => a.IsValueType)) return true;
+        return m is MethodInfo { IsGenericMethod: true } g && g.GetGenericArguments().Any(a => a.IsValueType);
+    }
+
+    /// <summary>The methods a body calls, creates or takes the address of, resolved in its instantiation.</summary>
+    private static List<MethodBase> Callees(MethodBase method, Type[] typeArgs, Type[] methodArgs)
+    {
+        var found = new List<MethodBase>();
+        byte[]? il;
+        try { il = method.GetMethodBody()?.GetILAsByteArray(); }
+        catch (Exception) { return found; }
+        if (il == null) return found;
+        var module = method.Module;
+        for (int i = 0; i < il.Length;)
+        {
+            OpCode op;
+            if (il[i] == 0xFE && i + 1 < il.Length) { op = s_twoByte[il[i + 1]]; i += 2; }
+            else { op = s_oneByte[il[i]]; i += 1; }
+            if (op.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
+            {
+                int token = BitConverter.ToInt32(il, i);
+                try { if (module.ResolveMethod(token, typeArgs, methodArgs) is { } callee) found.Add(callee); }
+                catch (Exception) { } // a token this reflection cannot resolve: its call is compiled when reached
+            }
+            i += OperandSize(op, il, i);
+        }
+        return found;
+    }
+
+    private static int OperandSize(OpCode op, byte[] il, int at) => op.OperandType switch
+    {
+        OperandType.InlineNone => 0,
+        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+        OperandType.InlineVar => 2,
+        OperandType.InlineI8 or OperandType.InlineR => 8,
+        OperandType.InlineSwitch => at + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, at) : il.Length,
+        _ => 4,
+    };
+
+    private static readonly OpCode[] s_oneByte = new OpCode[256], s_twoByte = new OpCode[256];
+
+    static CodeWarmup()
+    {
+        foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.GetValue(null) is not OpCode op) continue;
+            ushort v = (ushort)op.Value;
+            if (op.Size == 1) s_oneByte[v & 0xFF] = op;
+            else if ((v >> 8) == 0xFE) s_twoByte[v & 0xFF] = op;
+        }
     }
 
     private void Prepare(MethodBase method)
     {
         if (method.IsAbstract || method.ContainsGenericParameters && !method.IsGenericMethodDefinition) { Skipped++; return; }
-        if ((method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0 || method.Attributes.HasFlag(MethodAttributes.PinvokeImpl)) { Skipped++; return; }
+        if ((method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) { Skipped++; return; }
+        if (method.Attributes.HasFlag(MethodAttributes.PinvokeImpl))
+        {
+            // A native import gets its marshalling stub and its library entry bound on its first call: done here.
+            try { if (method is MethodInfo m) { System.Runtime.InteropServices.Marshal.Prelink(m); Prepared++; Imports++; } }
+            catch (Exception) { Skipped++; } // a library or entry this machine lacks: the caller reports it as before
+            return;
+        }
+        Type[] owner, own;
         try
         {
-            // The instantiation lists the declaring type's arguments, then the method's own.
-            var owner = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes;
-            var own = method.IsGenericMethodDefinition ? Fill(method.GetGenericArguments()) : Type.EmptyTypes;
-            if (own == null) { Skipped++; return; }
+            owner = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes;
+            own = method.IsGenericMethodDefinition ? Fill(method.GetGenericArguments()) ?? Type.EmptyTypes : Type.EmptyTypes;
+            if (method.IsGenericMethodDefinition && own.Length == 0) { Skipped++; return; }
+        }
+        catch (Exception) { Skipped++; return; }
+        PrepareWith(method, owner, own);
+    }
+
+    /// <summary>Compiles the method in the instantiation given (the declaring type's arguments, then its own) and queues its body to be read.</summary>
+    private bool PrepareWith(MethodBase method, Type[] owner, Type[] own)
+    {
+        try
+        {
             if (owner.Length + own.Length == 0) RuntimeHelpers.PrepareMethod(method.MethodHandle);
             else RuntimeHelpers.PrepareMethod(method.MethodHandle, owner.Concat(own).Select(a => a.TypeHandle).ToArray());
             Prepared++;
+            _scan.Enqueue((method, owner, own));
+            return true;
         }
         catch (Exception)
         {
             // Whatever the runtime refuses here (a constraint the filled-in arguments miss, a type that does not
             // load) is compiled by the frame that first calls it, as without the warm-up: never worth a crash.
             Skipped++;
+            return false;
         }
     }
 

@@ -19,8 +19,19 @@ public class CodeWarmupTests
     /// <summary>Needs a type argument that is a <see cref="WarmBase"/> with a constructor: the warm-up finds one.</summary>
     public sealed class WarmBox<T> where T : WarmBase, new() { [MethodImpl(MethodImplOptions.NoInlining)] public T Make() => new T(); }
 
+    public readonly struct WarmPoint { public readonly int X; public WarmPoint(int x) { X = x; } }
+
     public static class WarmStatic
     {
+        /// <summary>Generic code over a value type that only this body names.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static int Points()
+        {
+            var list = new List<WarmPoint>();
+            for (int i = 1; i <= 20; i++) list.Add(new WarmPoint(i));
+            list.Sort((a, b) => b.X.CompareTo(a.X));
+            return list.ToArray()[0].X;
+        }
         [MethodImpl(MethodImplOptions.NoInlining)] public static int Twice<T>(T v) where T : struct => v.GetHashCode() * 2;
         [MethodImpl(MethodImplOptions.NoInlining)] public static string Name<T>(T v) where T : class => v.GetType().Name;
         [DllImport("libc", EntryPoint = "getpid")] public static extern int Pid();
@@ -28,29 +39,30 @@ public class CodeWarmupTests
 
     /// <summary>
     /// After the warm-up ran on its own thread, the first calls of what it compiled compile nothing on the caller's
-    /// thread (a class constrained to a base with a constructor, shared generic code); what it leaves (an abstract
-    /// method, a value-type instantiation, a native import) is counted apart, and the value-type one still compiles
-    /// on its first call, which shows the count would have seen it.
+    /// thread (a class constrained to a base with a constructor, shared generic code, a list of structs its body
+    /// names); what it leaves (an abstract method, a generic method over any struct) is counted apart, and the
+    /// latter still compiles on its first call, which shows the count would have seen it.
     /// </summary>
     [Fact]
     public void What_the_warm_up_compiled_compiles_nothing_on_its_first_call()
     {
-        var warmup = new CodeWarmup(new[] { typeof(WarmBase), typeof(WarmLeaf), typeof(WarmBox<>), typeof(WarmStatic) }).Start();
+        var warmup = new CodeWarmup(new[] { typeof(WarmBase), typeof(WarmLeaf), typeof(WarmBox<>), typeof(WarmPoint), typeof(WarmStatic) }).Start();
         Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)));
         Assert.True(warmup.IsDone);
-        // WarmBase: Concrete and the constructor; WarmLeaf: Abstract and the constructor; WarmBox: Make and the
-        // constructor; WarmStatic: Name. Left: WarmBase.Abstract, Twice, Pid.
-        Assert.Equal((7, 3), (warmup.Prepared, warmup.Skipped));
+        // Left: WarmBase.Abstract and Twice; the native import is bound ahead.
+        Assert.Equal((2, 1), (warmup.Skipped, warmup.Imports));
+        Assert.True(warmup.Instantiations >= 5, $"{warmup.Instantiations} instantiations over value types compiled"); // List<WarmPoint>: its constructor, Add, Sort, ToArray and what they call
 
         long before = JitInfo.GetCompiledMethodCount(currentThread: true);
         var leaf = new WarmBox<WarmLeaf>().Make();
         int a = leaf.Concrete(2) + leaf.Abstract();
         string name = WarmStatic.Name(leaf);
+        int top = WarmStatic.Points();
         long compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
         int twice = WarmStatic.Twice(21);
         long compiledTwice = JitInfo.GetCompiledMethodCount(currentThread: true) - before - compiled;
 
-        Assert.Equal((14, "WarmLeaf"), (a, name));
+        Assert.Equal((14, "WarmLeaf", 20), (a, name, top));
         Assert.Equal(0, compiled);
         Assert.True(compiledTwice >= 1, "the first call of a value-type instantiation compiled nothing: the count shows nothing");
         Assert.Equal(42, twice);
