@@ -69,7 +69,7 @@ internal sealed class DesktopWindow : IDisposable
         var probe = options.Stats ? new ScreenProbe() : null;
         var drawProbe = DrawProbe.FromEnvironment(host, _backend, err); // FLUSHLINE_DRAW_PROBE: what each piece of a frame costs
         double interval = 0;
-        int appliedFps = 0;
+        var pacer = new FramePacer(options.Pacing);
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool first = true;
@@ -79,7 +79,6 @@ internal sealed class DesktopWindow : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             int fps = host.App.TargetFrameRate > 0 ? host.App.TargetFrameRate : 60;
-            if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
 
             // With --fixed-frames each frame is one frame of the target rate, after what runs in the background.
             if (options.FixedFrames) HeadlessLoop.SettleBackground(host);
@@ -93,7 +92,7 @@ internal sealed class DesktopWindow : IDisposable
             // The first frame is drawn before the window shows: it builds the first pictures, fonts and shaders
             // (over 150 ms under a software renderer), which a player would otherwise see as the loading scene's
             // first stutter. The window appears with that frame ready; the game clock does not count the wait.
-            if (!hidden) probe?.BeginFrame(host, now);
+            if (!hidden) { probe?.BeginFrame(host, now); pacer.FrameStarted(now, fps); }
 
             bool due = options.After is float after && host.Time.UnscaledTime + dt >= after - 1e-4f;
             bool shot = due && options.ScreenshotPath != null;
@@ -139,8 +138,15 @@ internal sealed class DesktopWindow : IDisposable
                 work.Add(worked);
                 probe?.EndFrame(host, interval, worked, rendered, stepped, now + worked - blitStart);
             }
-            Raylib.EndDrawing();
+            // Raylib's end of frame in its own order (batch, swap, wait, input), with the wait from the pacer: the
+            // input is read after the wait, as fresh as the frame timer had it.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
             drawProbe?.EndFrame();
+            double wait = pacer.WaitAt(clock.Elapsed.TotalSeconds);
+            if (wait > 0) Raylib.WaitTime(wait);
+            if (!hidden) probe?.Waited(wait);
+            Raylib.PollInputEvents();
             if (hidden)
             {
                 _shown = true;
@@ -159,7 +165,7 @@ internal sealed class DesktopWindow : IDisposable
         {
             stdout.WriteLine(stats.Summary("window"));
             stdout.WriteLine(work.Summary("window work (step, render, blit; before the swap)"));
-            stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: the first frame, drawn before the window shows, took {firstFrameSeconds * 1000:0.0} ms"));
+            stdout.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window: the first frame, drawn before the window shows, took {firstFrameSeconds * 1000:0.0} ms; pacing {(options.Pacing == FramePacing.Deadline ? "deadline" : "simple")}, {pacer.Stalls} stalls started the frame grid again"));
             foreach (var line in probe!.Report()) stdout.WriteLine(line);
         }
         if (drawProbe != null) foreach (var line in drawProbe.Report()) stdout.WriteLine(line);

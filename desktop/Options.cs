@@ -32,6 +32,8 @@ public sealed class Options
     public string? OpenPanel;
     /// <summary>The level file the level-preview scene shows (instead of a shipped level by --level).</summary>
     public string? LevelFile;
+    /// <summary>How the window paces its frames.</summary>
+    public FramePacing Pacing = FramePacing.Deadline;
 
     /// <summary>Game seconds an autoplay may take before it gives up, when --after does not say.</summary>
     public const float DefaultAutoplayLimit = 120f;
@@ -67,6 +69,13 @@ public sealed class Options
             (o, _) => o.PrintRecord = true),
         new("--stats", null, "print frame-time figures when the program ends",
             (o, _) => o.Stats = true),
+        new("--pacing", "deadline|simple", "how the window paces frames: on a grid that a slightly late frame catches up with (deadline, the default), or a full frame after each (simple, to compare)",
+            (o, v) => o.Pacing = v switch
+            {
+                "deadline" => FramePacing.Deadline,
+                "simple" => FramePacing.Simple,
+                _ => throw new OptionsException($"--pacing takes 'deadline' or 'simple', not '{v}'"),
+            }),
         new("--help", null, "show this help",
             (o, _) => o.Help = true),
     };

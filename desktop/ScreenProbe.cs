@@ -111,9 +111,8 @@ internal sealed class ScreenProbe
     /// </summary>
     /// <param name="stepSeconds">input and the host's step</param>
     /// <param name="blitSeconds">showing the target in the window</param>
-    /// <param name="waitSeconds">the pacer's wait before the swap, when it is ours (else the swap holds it)</param>
     public void EndFrame(Host host, double intervalSeconds, double workSeconds, double renderSeconds = 0, double stepSeconds = 0,
-        double blitSeconds = 0, double waitSeconds = 0)
+        double blitSeconds = 0)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes0;
         long aether = AetherBytes(host) - _aether0;
@@ -124,7 +123,7 @@ internal sealed class ScreenProbe
         _pending = screen;
         _parts = new FrameParts
         {
-            Step = stepSeconds * 1000.0, Render = renderSeconds * 1000.0, Blit = blitSeconds * 1000.0, Wait = waitSeconds * 1000.0,
+            Step = stepSeconds * 1000.0, Render = renderSeconds * 1000.0, Blit = blitSeconds * 1000.0,
             Visit = screen.Visits, FrameOfVisit = _visitFrames,
         };
         if (intervalSeconds > 0) screen.Intervals.Add(intervalSeconds);
@@ -175,6 +174,9 @@ internal sealed class ScreenProbe
             yield return sb.ToString();
         }
     }
+
+    /// <summary>Call after the swap with how long the pacer then waited for the next frame (the rest of the time after the work is the swap).</summary>
+    public void Waited(double seconds) => _parts.Wait = seconds * 1000.0;
 
     /// <summary>The slowest frames kept for a screen, slowest first (tests).</summary>
     public IReadOnlyList<FrameParts> SlowestOf(string name)

@@ -7,7 +7,7 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        var o = Options.Parse(new[] { "--data-dir", "/tmp/d", "--scene=demo", "--screenshot", "out.png", "--after=1.5", "--stats", "--fixed-frames" });
+        var o = Options.Parse(new[] { "--data-dir", "/tmp/d", "--scene=demo", "--screenshot", "out.png", "--after=1.5", "--stats", "--fixed-frames", "--pacing=simple" });
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("demo", o.Scene);
         Assert.Equal("out.png", o.ScreenshotPath);
@@ -15,6 +15,9 @@ public class OptionsTests
         Assert.True(o.Stats);
         Assert.True(o.FixedFrames);
         Assert.False(o.Headless);
+        Assert.Equal(FramePacing.Simple, o.Pacing);
+        Assert.Equal(FramePacing.Deadline, Options.Parse(new[] { "--pacing", "deadline" }).Pacing);
+        Assert.Equal(FramePacing.Deadline, Options.Parse(Array.Empty<string>()).Pacing);
 
         Assert.Equal(Options.DefaultScreenshotDelay, Options.Parse(new[] { "--screenshot", "a.png" }).After);
         var h = Options.Parse(new[] { "--headless", "--after", "0" });
@@ -35,6 +38,7 @@ public class OptionsTests
     [InlineData("--after takes a number of seconds (0 or more), not '1,5'", "--after", "1,5")]
     [InlineData("--data-dir needs a value (DIR)", "--data-dir=")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--pacing takes 'deadline' or 'simple', not 'vsync'", "--pacing", "vsync")]
     [InlineData("--headless needs --after SECONDS", "--headless")]
     [InlineData("--screenshot needs the window; leave out --headless", "--headless", "--after", "1", "--screenshot", "x.png")]
     [InlineData("--fixed-frames is for the window; --headless runs fixed frames already", "--headless", "--after", "1", "--fixed-frames")]

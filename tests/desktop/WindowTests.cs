@@ -39,8 +39,8 @@ public class WindowTests
         Assert.Contains("screenshot saved", stdout);
         // The probe on the real clock: the first frame is drawn before the window shows, and the screen's slowest
         // frames come with their parts.
-        Assert.Matches(@"window: the first frame, drawn before the window shows, took \d+\.\d ms", stdout);
-        Assert.Matches(@"slow demo: \d+\.\d ms \(visit 1 frame \d+: step \d+\.\d, render \d+\.\d, blit \d+\.\d, swap \d+\.\d; jit \d+\.\d ms \d+ methods", stdout);
+        Assert.Matches(@"window: the first frame, drawn before the window shows, took \d+\.\d ms; pacing deadline, \d+ stalls", stdout);
+        Assert.Matches(@"slow demo: \d+\.\d ms \(visit 1 frame \d+: step \d+\.\d, render \d+\.\d, blit \d+\.\d, (wait \d+\.\d, )?swap \d+\.\d; jit \d+\.\d ms \d+ methods", stdout);
 
         var png = Png.Read(shot);
         Assert.Equal((1080, 1920), (png.Width, png.Height));
