@@ -69,6 +69,7 @@ public static partial class Program
         host.App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
         host.App.Reachability = new Flushline.Engine.Sdk.NetworkProbe().Reachability;
         host.App.IsHeadless = options.Headless;
+        host.App.HasFixedFrames = options.FixedFrames;
         host.App.IsScripted = options.Autoplay != null;
 
         GameScenes.Register(host);

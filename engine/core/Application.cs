@@ -33,6 +33,12 @@ public sealed class ApplicationInfo
     public bool IsHeadless { get; set; }
 
     /// <summary>
+    /// True when each frame is a fixed length of game time whatever it lasted (the window's --fixed-frames): like a
+    /// headless run, the SDKs then wait on the game clock, so their ads and callbacks come on the same frame every run.
+    /// </summary>
+    public bool HasFixedFrames { get; set; }
+
+    /// <summary>
     /// True for a run played by a script (the program's --autoplay), in a window or not: nobody is there to answer
     /// a form or close an ad, and what is played is no player's doing.
     /// </summary>

@@ -90,8 +90,9 @@ public static class Sdks
         var log = host.Log;
         var settings = options.Settings ?? ServiceSettings.Load(Path.Combine(host.App.ContentPath, ServiceSettings.RelativePath), log);
         if (options.Settings != null) settings.Validate("service settings", log);
-        // Without a window the frames are not real time: the SDKs then wait on the game's clock, whatever the machine's load.
-        var clock = options.Clock ?? (host is HeadlessHost || host.App.IsHeadless ? new SteppedSdkClock() : new RealSdkClock());
+        // Without a window, or with fixed frames, the frames are not real time: the SDKs then wait on the game's clock,
+        // whatever the machine's load.
+        var clock = options.Clock ?? (host is HeadlessHost || host.App.IsHeadless || host.App.HasFixedFrames ? new SteppedSdkClock() : new RealSdkClock());
         if (clock is SteppedSdkClock stepped) host.SetService(stepped);
         var localClock = LocalClock.Of(host);
         var now = options.Now ?? (() => new DateTimeOffset(localClock.Now));

@@ -154,8 +154,15 @@ public class ConsentTests
             var dir = ServiceRig.NewDataDir();
             if (agreedBefore) File.WriteAllText(Path.Combine(dir, "consent.json"), "{\"answer\":\"agree\",\"time\":\"2026-12-22T20:00:00Z\"}");
             host.UseDataFolder(dir);
-            // Without a screen the SDKs wait on the game clock; a window (scripted or not) keeps the wall clock.
+            // Without a screen the SDKs wait on the game clock; a window (scripted or not) keeps the wall clock,
+            // unless its frames are fixed (--fixed-frames): then its ads come on the same frames every run too.
             Assert.IsType(headless ? typeof(SteppedSdkClock) : typeof(RealSdkClock), Sdks.For(host).Clock);
+            if (!headless)
+            {
+                host.App.HasFixedFrames = true;
+                Assert.IsType<SteppedSdkClock>(Sdks.InstallDesktop(host, new DesktopSdkOptions { InstallUrlOpener = false }).Clock);
+                host.App.HasFixedFrames = false;
+            }
             var sdks = Sdks.InstallDesktop(host, new DesktopSdkOptions { Clock = new SteppedSdkClock(), InstallUrlOpener = false });
             var cmp = new GameObject("Consent").AddComponent<CMP>();
             int ok = 0;
