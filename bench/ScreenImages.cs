@@ -36,95 +36,25 @@ public sealed class RgbaImage
 }
 
 /// <summary>
-/// Reads and writes PNG files: 8-bit grey, grey with alpha, RGB and RGBA, not interlaced (what Raylib writes and the
-/// screenshots are). Writes RGB or RGBA with the Sub filter, deflated fast: big pictures are written often here.
+/// PNG files of screenshots: read through the engine's decoder (every PNG there is, so Raylib's screenshots and ours),
+/// written as RGB or RGBA with the Sub filter, deflated fast: big pictures are written often here.
 /// </summary>
 public static class Png
 {
     private static readonly byte[] s_signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
+    /// <summary>Reads a picture; a file that is missing or no picture throws <see cref="InvalidDataException"/> naming it and why.</summary>
     public static RgbaImage Read(string path)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InvalidDataException($"{path}: {e.Message}", e); }
-        try { return Decode(data); }
-        catch (InvalidDataException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
-    }
-
-    public static RgbaImage Decode(ReadOnlySpan<byte> data)
-    {
-        if (data.Length < 8 || !data[..8].SequenceEqual(s_signature)) throw new InvalidDataException("not a PNG file");
-        int pos = 8, w = 0, h = 0, colorType = -1;
-        using var idat = new MemoryStream();
-        bool ended = false;
-        while (pos + 8 <= data.Length)
+        try
         {
-            int len = BinaryPrimitives.ReadInt32BigEndian(data[pos..]);
-            if (len < 0 || pos + 12 + len > data.Length) throw new InvalidDataException("a chunk runs past the end of the file");
-            var type = Encoding.ASCII.GetString(data.Slice(pos + 4, 4));
-            var body = data.Slice(pos + 8, len);
-            if (type == "IHDR")
-            {
-                w = BinaryPrimitives.ReadInt32BigEndian(body);
-                h = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                colorType = body[9];
-                if (body[8] != 8) throw new InvalidDataException($"bit depth {body[8]} is not read here (8 only)");
-                if (body[12] != 0) throw new InvalidDataException("interlaced PNGs are not read here");
-                if (colorType is not (0 or 2 or 4 or 6)) throw new InvalidDataException($"colour type {colorType} is not read here (grey, RGB, with or without alpha)");
-                if (w <= 0 || h <= 0 || (long)w * h > 1 << 28) throw new InvalidDataException($"a picture of {w}x{h}");
-            }
-            else if (type == "IDAT") idat.Write(body);
-            else if (type == "IEND") { ended = true; break; }
-            pos += 12 + len;
+            var t = Flushline.Engine.Sdk.PngDecoder.Decode(File.ReadAllBytes(path));
+            return new RgbaImage(t.Width, t.Height, t.Pixels);
         }
-        if (colorType < 0) throw new InvalidDataException("no IHDR chunk");
-        if (!ended) throw new InvalidDataException("no IEND chunk: the file is cut short");
-
-        int bpp = colorType switch { 0 => 1, 4 => 2, 2 => 3, _ => 4 };
-        int stride = w * bpp;
-        var raw = new byte[(stride + 1) * h];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or OverflowException)
         {
-            int read = 0;
-            while (read < raw.Length) { int n = z.Read(raw, read, raw.Length - read); if (n == 0) break; read += n; }
-            if (read != raw.Length) throw new InvalidDataException("image data is short");
+            throw new InvalidDataException($"{path}: {e.Message}", e);
         }
-
-        var rows = new byte[stride * h];
-        var none = new byte[stride];
-        for (int y = 0; y < h; y++)
-        {
-            byte filter = raw[y * (stride + 1)];
-            var src = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var dst = rows.AsSpan(y * stride, stride);
-            ReadOnlySpan<byte> up = y > 0 ? rows.AsSpan((y - 1) * stride, stride) : none;
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= bpp ? dst[i - bpp] : 0, b = up[i], c = i >= bpp ? up[i - bpp] : 0;
-                int pred = filter switch
-                {
-                    0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1, 4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException($"row {y} has an unknown filter {filter}"),
-                };
-                dst[i] = (byte)(src[i] + pred);
-            }
-        }
-
-        var px = new byte[w * h * 4];
-        for (int i = 0, j = 0; i < w * h; i++, j += bpp)
-        {
-            int o = i * 4;
-            switch (colorType)
-            {
-                case 0: px[o] = px[o + 1] = px[o + 2] = rows[j]; px[o + 3] = 255; break;
-                case 4: px[o] = px[o + 1] = px[o + 2] = rows[j]; px[o + 3] = rows[j + 1]; break;
-                case 2: px[o] = rows[j]; px[o + 1] = rows[j + 1]; px[o + 2] = rows[j + 2]; px[o + 3] = 255; break;
-                default: px[o] = rows[j]; px[o + 1] = rows[j + 1]; px[o + 2] = rows[j + 2]; px[o + 3] = rows[j + 3]; break;
-            }
-        }
-        return new RgbaImage(w, h, px);
     }
 
     /// <summary>Writes the picture as RGB (its alpha left out) or, with <paramref name="alpha"/>, as RGBA.</summary>
@@ -161,44 +91,12 @@ public static class Png
 
     private static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> body)
     {
-        Span<byte> head = stackalloc byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
-        Encoding.ASCII.GetBytes(type, head[4..]);
-        s.Write(head);
-        s.Write(body);
-        uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, head[4..]), body) ^ 0xFFFFFFFFu;
-        Span<byte> tail = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
-        s.Write(tail);
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
-    private static class Crc32
-    {
-        private static readonly uint[] s_table = Make();
-
-        private static uint[] Make()
-        {
-            var t = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                t[n] = c;
-            }
-            return t;
-        }
-
-        public static uint Update(uint crc, ReadOnlySpan<byte> bytes)
-        {
-            foreach (var b in bytes) crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
-        }
+        var chunk = new byte[8 + body.Length + 4];
+        BinaryPrimitives.WriteInt32BigEndian(chunk, body.Length);
+        Encoding.ASCII.GetBytes(type, chunk.AsSpan(4));
+        body.CopyTo(chunk.AsSpan(8));
+        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + body.Length), Flushline.Engine.Sdk.PngDecoder.Crc32(chunk.AsSpan(4, 4 + body.Length)));
+        s.Write(chunk);
     }
 }
 

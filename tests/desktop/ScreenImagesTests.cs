@@ -62,18 +62,10 @@ public class ScreenImagesTests
         finally { Raylib.UnloadImage(loaded); }
     }
 
-    [Theory]
-    [InlineData("not a PNG file", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
-    [InlineData("no IHDR chunk", new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 })]
-    public void A_file_that_is_no_picture_is_refused_with_the_reason(string reason, byte[] bytes)
-    {
-        var e = Assert.Throws<InvalidDataException>(() => Png.Decode(bytes));
-        Assert.Contains(reason, e.Message);
-    }
-
     [Fact]
-    public void A_picture_cut_short_is_refused_with_its_path()
+    public void A_picture_cut_short_or_missing_is_refused_with_its_path()
     {
+        Assert.StartsWith("/nowhere/x.png: ", Assert.Throws<InvalidDataException>(() => Png.Read("/nowhere/x.png")).Message);
         var path = Path.Combine(TempDir(), "cut.png");
         Png.Write(path, Pattern(30, 30, false));
         var bytes = File.ReadAllBytes(path);
@@ -150,7 +142,7 @@ public class ScreenImagesTests
         Assert.Equal(1, byName["shop"].Difference!.Value.Changed);
         Assert.Equal("no picture after", byName["gone"].Problem);
         Assert.Contains("sizes differ: 8x7 before, 8x8 after", byName["small"].Problem);
-        Assert.Contains("not a PNG file", byName["broken"].Problem);
+        Assert.Contains("broken.png: not a PNG", byName["broken"].Problem);
         Assert.Equal((3 * 8 + 2 * ScreenDiff.Gap, 8), Png.Read(Path.Combine(o, "side-by-side", "shop.png")) is var p ? (p.Width, p.Height) : default);
 
         var table = File.ReadAllText(Path.Combine(o, "summary.md"));
