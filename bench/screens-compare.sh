@@ -57,11 +57,12 @@ build() { # COMMIT -> prints the folder of its Release build
     rm -rf "$dir"; mkdir -p "$dir"
     git archive "$c" | tar -x -C "$dir" || { echo "screens-compare: could not unpack $c" >&2; return 1; }
     if [ -n "$patch" ]; then
-      # The commit's own change fits the commits just before it; bench/screens-compare.aids.patch is the same
-      # change made on 37015e6 (the window loop changed in between), for that commit and older ones.
+      # bench/screens-compare.aids.patch: the aids (--fixed-frames, the SDKs on the game clock with it, the two
+      # panels) made on 37015e6, for that commit and older ones. Else the commit that added --fixed-frames, for the
+      # commits just before it (the window loop changed in between; it lacks the SDK clock, which came after it).
       git diff "$aids^" "$aids" -- desktop content > "$dir/aids.patch"
       local used=""
-      for p in "$dir/aids.patch" "$repo/bench/screens-compare.aids.patch"; do
+      for p in "$repo/bench/screens-compare.aids.patch" "$dir/aids.patch"; do
         if (cd "$dir" && git apply --check "$p" 2>/dev/null); then (cd "$dir" && git apply "$p") && used=$p && break; fi
       done
       [ -n "$used" ] || { echo "screens-compare: neither ${aids:0:7} nor bench/screens-compare.aids.patch applies to ${c:0:7}" >&2; return 1; }
