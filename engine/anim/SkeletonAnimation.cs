@@ -85,6 +85,8 @@ public class SkeletonAnimation : Renderer
     {
         var p = Player;
         if (p.Data.Slots.Length == 0) return;
-        p.Drawer.Draw(ctx.Backend, p.Skeleton, LocalToSurface(ctx, cam), color);
+        p.Drawer.Draw(ctx.Backend, p.Skeleton, LocalToSurface(ctx, cam), color, host?.Time.FrameCount ?? 0);
     }
+
+    protected override void OnDestroy() => _player?.Drawer.Release();
 }
