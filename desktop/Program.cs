@@ -139,7 +139,12 @@ public static partial class Program
         s_warmup = new CodeWarmup(CodeWarmup.EngineAssemblies.Concat(new[]
         {
             typeof(Flushline.Game.Singleton<>).Assembly, typeof(GameScenes).Assembly, typeof(Program).Assembly, typeof(Raylib_cs.Raylib).Assembly,
-        }).ToArray()).Start();
+        }).ToArray())
+        {
+            // The level table's reader builds its serializer metadata on first use: about 10 ms of the frame the
+            // loading bar appears in, done here on a table of one level.
+            Then = () => Flushline.Game.RemoteConfig.TryParseLevels("{\"levels\": [{\"level\": 1, \"prefab\": 1, \"par\": 1}]}", out _, out _),
+        }.Start();
     }
 }
 

@@ -27,6 +27,12 @@ public sealed class CodeWarmup
     public TimeSpan Elapsed { get; private set; }
     public bool IsDone => _thread != null && !_thread.IsAlive;
 
+    /// <summary>
+    /// Run on the warm-up's thread once the code is compiled: a pure call that fills a cache a frame would otherwise
+    /// fill on first use (a serializer's metadata). It must touch nothing of a host; a failure is ignored.
+    /// </summary>
+    public Action? Then { get; init; }
+
     public CodeWarmup(params Assembly[] assemblies) { _groups = () => assemblies.Select(TypesOf); }
 
     /// <summary>A warm-up of these types and the types nested in them (lambdas' closures among them).</summary>
@@ -95,6 +101,8 @@ public sealed class CodeWarmup
                 if (PrepareWith(callee, owner, own)) Instantiations++;
             }
         }
+        try { Then?.Invoke(); }
+        catch (Exception) { } // a cache left cold fills on its first use, as without the warm-up
         Elapsed = started.Elapsed;
     }
 

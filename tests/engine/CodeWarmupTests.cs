@@ -69,6 +69,17 @@ public class CodeWarmupTests
     }
 
     [Fact]
+    public void What_runs_after_the_compiling_runs_on_the_warm_up_thread_and_a_failure_there_is_no_crash()
+    {
+        int? ranOn = null;
+        var warmup = new CodeWarmup(new[] { typeof(WarmLeaf) }) { Then = () => { ranOn = Environment.CurrentManagedThreadId; throw new InvalidOperationException("cold cache"); } }.Start();
+        Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)));
+        Assert.NotNull(ranOn);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, ranOn);
+        Assert.True(warmup.Prepared >= 2);
+    }
+
+    [Fact]
     public void The_game_assemblies_warm_up_without_a_failure()
     {
         var warmup = new CodeWarmup(CodeWarmup.EngineAssemblies);
