@@ -105,6 +105,9 @@ internal sealed class DesktopWindow : IDisposable
 
             _backend.Target = _target;
             _backend.SurfaceScale = _target.Texture.Width / (float)host.ScreenWidth;
+            // The font at the sizes the game's text shows at (the largest label is 170 layout pixels) is rasterised
+            // in the frame no one sees rather than in the first frame each size appears in.
+            if (hidden) _backend.PreloadFonts(180f);
             double renderStart = clock.Elapsed.TotalSeconds;
             drawProbe?.BeginFrame(host.Time.UnscaledTime);
             host.Render(_backend);

@@ -39,6 +39,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     /// it, so drawing is scaled on the way in (vertices, clips, the feathered edge, the font size picked).
     /// </summary>
     public float SurfaceScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Rasterises the default font at every size text up to <paramref name="layoutPixels"/> tall shows at in the
+    /// window now (a size rasterised on first use costs the frame 5 to 40 ms, its mipmaps most of it).
+    /// </summary>
+    public void PreloadFonts(float layoutPixels) => _fonts.PreloadDefault(layoutPixels * SurfaceScale);
     private float _frameScale = 1f;
 
     /// <summary>Draw calls submitted in the last frame (triangles counted in vertices / 3).</summary>
@@ -673,6 +679,13 @@ internal sealed class FontCache : IDisposable
     {
         for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= size) return i;
         return Sizes.Length - 1;
+    }
+
+    /// <summary>Rasterises the default face at every size up to the one text of <paramref name="pixels"/> pixels draws from.</summary>
+    public void PreloadDefault(float pixels)
+    {
+        var path = Resolve(null);
+        for (int i = 0; i <= BucketIndex(pixels); i++) Load(path, Sizes[i]);
     }
 
     public FontFace Get(FontHandle? handle, float size)
