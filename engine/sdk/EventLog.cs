@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -80,85 +81,116 @@ public sealed class EventLog
     /// <summary>The line written for a record.</summary>
     public static string Format(EventLogRecord r)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", r.Time.ToString("o", CultureInfo.InvariantCulture));
-            w.WriteString("source", r.Source);
-            w.WriteString("kind", r.Kind);
-            w.WriteString("name", r.Name);
-            if (r.Kind == EventLogRecord.KindUserProperty) w.WriteString("value", r.Value);
-            else
-            {
-                w.WriteStartArray("params");
-                foreach (var p in r.Parameters)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("name", p.Name);
-                    switch (p.Kind)
-                    {
-                        case AnalyticsParameterKind.Int64: w.WriteString("type", "int64"); w.WriteNumber("value", p.LongValue); break;
-                        case AnalyticsParameterKind.Double:
-                            w.WriteString("type", "double");
-                            if (double.IsFinite(p.DoubleValue)) w.WriteNumber("value", p.DoubleValue);
-                            else w.WriteString("value", p.DoubleValue.ToString(CultureInfo.InvariantCulture)); // JSON has no NaN or infinity
-                            break;
-                        default: w.WriteString("type", "string"); w.WriteString("value", p.TextValue); break;
-                    }
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer)) Write(w, r);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
+
+    private static void Write(Utf8JsonWriter w, EventLogRecord r)
+    {
+        w.WriteStartObject();
+        Span<char> time = stackalloc char[40];
+        w.WriteString("time", r.Time.TryFormat(time, out int n, "o", CultureInfo.InvariantCulture) ? time[..n] : r.Time.ToString("o", CultureInfo.InvariantCulture));
+        w.WriteString("source", r.Source);
+        w.WriteString("kind", r.Kind);
+        w.WriteString("name", r.Name);
+        if (r.Kind == EventLogRecord.KindUserProperty) w.WriteString("value", r.Value);
+        else
+        {
+            w.WriteStartArray("params");
+            foreach (var p in r.Parameters)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", p.Name);
+                switch (p.Kind)
+                {
+                    case AnalyticsParameterKind.Int64: w.WriteString("type", "int64"); w.WriteNumber("value", p.LongValue); break;
+                    case AnalyticsParameterKind.Double:
+                        w.WriteString("type", "double");
+                        if (double.IsFinite(p.DoubleValue)) w.WriteNumber("value", p.DoubleValue);
+                        else w.WriteString("value", p.DoubleValue.ToString(CultureInfo.InvariantCulture)); // JSON has no NaN or infinity
+                        break;
+                    default: w.WriteString("type", "string"); w.WriteString("value", p.TextValue); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+
+    // A record's line is made in these kept buffers and written from them; it becomes a string only while the
+    // file cannot be written (a line an hour of play made 15 KB of garbage and opened the folder each time).
+    private readonly ArrayBufferWriter<byte> _line = new(512);
+    private Utf8JsonWriter? _writer;
+    private byte[] _out = new byte[1024];
+    private bool _folderMade;
 
     private void Append(EventLogRecord record)
     {
-        var line = Format(record);
         lock (_gate)
         {
+            _line.ResetWrittenCount();
+            if (_writer == null) _writer = new Utf8JsonWriter(_line);
+            else _writer.Reset(_line);
+            Write(_writer, record);
+            _writer.Flush();
+            _line.Write("\n"u8);
             _count++;
             _recent.Add(record);
             if (_recent.Count > MaxRecent) _recent.RemoveRange(0, _recent.Count - MaxRecent);
-            _pending.Add(line);
-            if (_pending.Count > MaxPending)
-            {
-                _pending.RemoveAt(0);
-                _log.Error($"event log {FilePath}: more than {MaxPending} lines could not be written; the oldest are dropped");
-            }
-            TryWritePending();
+            TryWrite();
         }
         Appended?.Invoke(record);
     }
 
-    private void TryWritePending()
+    // Writes the kept lines and then this one; what cannot be written is kept.
+    private void TryWrite()
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            var info = new FileInfo(FilePath);
-            if (info.Exists && info.Length >= MaxFileBytes) File.Move(FilePath, PreviousFilePath, overwrite: true);
-            var sb = new StringBuilder();
-            foreach (var l in _pending) sb.Append(l).Append('\n');
-            using (var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            if (!_folderMade) { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!); _folderMade = true; }
+            var fs = Open();
+            try
             {
-                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-                fs.Write(bytes);
+                if (fs.Length >= MaxFileBytes)
+                {
+                    fs.Dispose();
+                    File.Move(FilePath, PreviousFilePath, overwrite: true);
+                    fs = Open();
+                }
+                foreach (var l in _pending)
+                {
+                    int size = Encoding.UTF8.GetByteCount(l) + 1;
+                    if (_out.Length < size) _out = new byte[Math.Max(size, _out.Length * 2)];
+                    int k = Encoding.UTF8.GetBytes(l, _out);
+                    _out[k] = (byte)'\n';
+                    fs.Write(_out, 0, k + 1);
+                }
+                fs.Write(_line.WrittenSpan);
                 fs.Flush();
             }
+            finally { fs.Dispose(); }
             if (_failing) _log.Warning($"event log {FilePath} is writable again; {_pending.Count} kept lines were written");
             _pending.Clear();
             _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            _pending.Add(Encoding.UTF8.GetString(_line.WrittenSpan[..^1]));
+            if (_pending.Count > MaxPending)
+            {
+                _pending.RemoveAt(0);
+                _log.Error($"event log {FilePath}: more than {MaxPending} lines could not be written; the oldest are dropped");
+            }
             if (!_failing) _log.Error($"event log {FilePath} cannot be written ({e.Message}); events are kept in memory until it can");
             _failing = true;
+            _folderMade = false;
         }
     }
+
+    // Unbuffered: each line goes out in one write, so the stream's own 4 KB buffer would only be garbage.
+    private FileStream Open() => new(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 
     /// <summary>Whether the log can be written now: its folder is created and the file opened for appending.</summary>
     public DependencyStatus CheckWritable()

@@ -150,6 +150,22 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void An_event_written_to_the_real_file_makes_little_garbage()
+    {
+        // Each line used to cost about 15 KB (the file stream's buffers, the folder and file looked up, the line
+        // built three times); what is left is the record kept in memory and its parameters.
+        var dir = ServiceRig.NewDataDir();
+        var log = new EventLog(Path.Combine(dir, "events.jsonl"), new Logger(), () => DateTimeOffset.UnixEpoch);
+        var ps = new[] { new AnalyticsParameter("level", 11L), new AnalyticsParameter("mode", "hint") };
+        for (int i = 0; i < 20; i++) log.AppendEvent("analytics", "level_win", ps);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) log.AppendEvent("analytics", "level_win", ps);
+        long perEvent = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        Assert.True(perEvent < 1024, $"{perEvent} B per event");
+        Assert.Equal(120, EventLog.ReadFile(log.FilePath).Count);
+    }
+
+    [Fact]
     public void A_full_log_moves_aside_and_a_new_file_starts()
     {
         var dir = ServiceRig.NewDataDir();
