@@ -102,15 +102,13 @@ public sealed class HouseAdOverlay : Component
         }
     }
 
-    private int _rewardSeconds = -1;
-    private string _rewardLine = "";
+    // Every line the reward countdown will show, made when the ad opens (a line a second would be garbage a second).
+    private string[] _rewardLines = Array.Empty<string>();
 
-    // The line changes once a second; it is made then, not on every frame that shows it.
     private string RewardIn(int seconds)
-    {
-        if (seconds != _rewardSeconds) { _rewardSeconds = seconds; _rewardLine = $"Reward in {seconds.ToString(CultureInfo.InvariantCulture)} s"; }
-        return _rewardLine;
-    }
+        => (uint)seconds < (uint)_rewardLines.Length ? _rewardLines[seconds] : RewardLine(seconds);
+
+    private static string RewardLine(int seconds) => $"Reward in {seconds.ToString(CultureInfo.InvariantCulture)} s";
 
     private void BuildFullscreen(HouseAdSession s)
     {
@@ -168,6 +166,8 @@ public sealed class HouseAdOverlay : Component
             fill.fillMethod = FillMethod.Horizontal;
             fill.fillAmount = 0f;
             _rewardFill = fill;
+            _rewardLines = new string[Math.Min(600, (int)Math.Ceiling(s.RewardAfter)) + 1];
+            for (int i = 0; i < _rewardLines.Length; i++) _rewardLines[i] = RewardLine(i);
             _rewardText = UiBuild.Label(root, "Reward Text", "", 44f, Color.White, heavy: true);
             _rewardText.rectTransform!.Place(new Vector2(0.5f, 0.1f), new Vector2(760, 70), new Vector2(0, 70));
             _confirm = BuildConfirm(root);
