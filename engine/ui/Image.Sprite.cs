@@ -29,7 +29,7 @@ public sealed partial class Image
         // Vector sprite: map its pixels onto the destination rect.
         var scale = new Vector2(dest.width / s.size.X, dest.height / s.size.Y);
         bool clip = filled && fillMethod != FillMethod.Radial360;
-        foreach (var shape in s.shapes)
+        foreach (var shape in s.ShapeSpan)
         {
             var c = shape.Color * col;
             switch (shape.Kind)

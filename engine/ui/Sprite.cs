@@ -53,6 +53,8 @@ public sealed class Sprite
     /// <summary>The region of <see cref="texture"/> in texture pixels (origin top left).</summary>
     public Rect textureRect { get; }
     public IReadOnlyList<SpriteShape> shapes => _shapes;
+    /// <summary>The shapes as a span: walking it needs no enumerator object (the interface's does, unless the JIT removes it).</summary>
+    internal ReadOnlySpan<SpriteShape> ShapeSpan => _shapes;
 
     private Sprite(string name, Vector2 size, TextureHandle? texture, Rect textureRect, SpriteShape[] shapes)
     {
