@@ -11,6 +11,8 @@ namespace Flushline.Tests.Play;
 public class FrameGarbageTests
 {
     private const int WarmUp = 60;
+    // The services' start (ads loading, the banner's first revenue, their analytics lines) is over by then.
+    private const float Settle = 3f;
 
     /// <summary>Steps and draws <paramref name="frames"/> frames; the frames that allocated, with their bytes.</summary>
     private static List<(int frame, long bytes)> Allocating(HeadlessHost host, int frames)
@@ -37,6 +39,7 @@ public class FrameGarbageTests
     public void A_running_level_with_its_countdown_allocates_nothing_on_ordinary_frames()
     {
         using var rig = new PlayRig();
+        rig.Host.RunSeconds(Settle);
         rig.Play();
         PlayRig.Freeze(rig.Level.player); // the level runs without a win or a loss until its time is up
         rig.Gp._Go();
@@ -53,6 +56,7 @@ public class FrameGarbageTests
     {
         using var rig = new PlayRig(settings: s => s.Mediation.Rewarded.RewardAfter = 8);
         rig.WaitForRewarded();
+        rig.Host.RunSeconds(Settle);
         NimboBridge.instance.ShowRewarded("test", null);
         rig.Host.RunFrames(2);
         var session = rig.Sdks.Screen.Fullscreen;
@@ -67,8 +71,10 @@ public class FrameGarbageTests
     public void The_main_menu_allocates_nothing_on_ordinary_frames()
     {
         using var rig = new PlayRig();
+        rig.Host.RunSeconds(Settle);
         var frames = Allocating(rig.Host, WarmUp + 300);
         Assert.True(rig.Gp.mainUI.activeSelf);
+        Assert.True(frames.Count == 0, Describe(frames));
         Assert.True(frames.Count == 0, Describe(frames));
     }
 }
