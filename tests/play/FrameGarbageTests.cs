@@ -8,6 +8,7 @@ namespace Flushline.Tests.Play;
 /// pictures kept as the window keeps them. What Aether allocates inside its own step is left out (it is measured
 /// apart, see bench/README.md); everything else on the frame is ours.
 /// </summary>
+[Collection(Alone.Name)]
 public class FrameGarbageTests
 {
     private const int WarmUp = 60;
@@ -77,4 +78,14 @@ public class FrameGarbageTests
         Assert.True(frames.Count == 0, Describe(frames));
         Assert.True(frames.Count == 0, Describe(frames));
     }
+}
+
+/// <summary>
+/// The garbage checks run alone, after the rest of the suite: beside the other tests the thread's count showed
+/// 400 B on some frames that make none alone (no collection, no log line, no event in them); neighbours were counted.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class Alone
+{
+    public const string Name = "frame garbage, counted alone";
 }
