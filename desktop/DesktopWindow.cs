@@ -129,18 +129,23 @@ internal sealed class DesktopWindow : IDisposable
 
             double blitStart = clock.Elapsed.TotalSeconds;
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(s_bars);
             var dest = Letterbox.Destination(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.ScreenWidth, host.ScreenHeight);
             dest = new Rect(MathF.Round(dest.X), MathF.Round(dest.Y), dest.Width, dest.Height);
-            // Render targets are stored bottom-up: a negative source height shows them upright.
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
-                new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            bool copy = CopiesToWindow(dest);
+            if (!copy)
+            {
+                Raylib.ClearBackground(s_bars);
+                // Render targets are stored bottom-up: a negative source height shows them upright.
+                Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
+                    new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            }
             double worked = clock.Elapsed.TotalSeconds - now;
             if (!hidden)
             {
                 work.Add(worked);
                 probe?.EndFrame(host, interval, worked, rendered, stepped, now + worked - blitStart);
             }
+            if (copy) CopyToWindow(dest); // waits for the rasteriser to finish the frame, as the swap does
             // Raylib's end of frame in its own order (batch, swap, wait, input), with the wait from the pacer: the
             // input is read after the wait, as fresh as the frame timer had it.
             Rlgl.DrawRenderBatchActive();
@@ -173,6 +178,28 @@ internal sealed class DesktopWindow : IDisposable
         }
         if (drawProbe != null) foreach (var line in drawProbe.Report()) stdout.WriteLine(line);
         return code;
+    }
+
+    /// <summary>
+    /// True when the target shows at its own size: it is then copied row by row onto the window (a framebuffer blit,
+    /// just before the swap) instead of being drawn as a filtered, blended quad, which cost the software rasteriser as
+    /// much as a full-screen picture every frame; the bars, if any, are cleared around it. Not under HiDPI scaling.
+    /// </summary>
+    private bool CopiesToWindow(Rect dest)
+    {
+        int tw = _target.Texture.Width, th = _target.Texture.Height;
+        return Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight()
+            && (int)dest.Width == tw && (int)dest.Height == th && Gl.Load(out _);
+    }
+
+    private void CopyToWindow(Rect dest)
+    {
+        int tw = _target.Texture.Width, th = _target.Texture.Height;
+        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
+        int x = (int)dest.X, y = sh - (int)dest.Y - th; // window rows count from the bottom
+        if (x > 0 || y > 0 || x + tw < sw || y + th < sh) Raylib.ClearBackground(s_bars);
+        Rlgl.DrawRenderBatchActive();
+        Gl.Copy(_target.Id, 0, tw, th, x, y, then: 0);
     }
 
     /// <summary>

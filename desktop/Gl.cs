@@ -20,6 +20,19 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, void> EndQuery;
     public static delegate* unmanaged<uint, uint, ulong*, void> GetQueryObjectui64v;
 
+    /// <summary>
+    /// Copies a <paramref name="width"/> × <paramref name="height"/> block of framebuffer <paramref name="from"/>'s
+    /// rows (from its corner) to (<paramref name="x"/>, <paramref name="y"/>) of <paramref name="to"/> (0: the window),
+    /// then binds <paramref name="then"/> for what follows. Call <see cref="Load"/> first.
+    /// </summary>
+    public static void Copy(uint from, uint to, int width, int height, int x, int y, uint then)
+    {
+        BindFramebuffer(ReadFramebuffer, from);
+        BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(0, 0, width, height, x, y, x + width, y + height, ColorBufferBit, Nearest);
+        BindFramebuffer(Framebuffer, then);
+    }
+
     private static bool? s_loaded;
     private static string s_why = "";
 

@@ -67,7 +67,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         _tess.Feather = 1f / MathF.Max(0.05f, SurfaceScale); // one target pixel, whatever the scale
         _tess.PixelScale = SurfaceScale;
         BeginSurface(Target);
-        Raylib.ClearBackground(ToRaylib(clear));
+        // The clear waits for the first drawing: a frame that begins with a picture of the whole target (the screen's
+        // cover) needs none, and a blit onto a target with a clear pending would wait for the rasteriser to do it.
+        _pendingClear = clear;
+        _clearPending = true;
         Rlgl.DisableBackfaceCulling();
         UseBlend(premultiplied: false);
     }
@@ -108,7 +111,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     public void EndFrame()
     {
-        if (_inLayer != null) EndLayer();
+        while (_open.Count > 0) EndLayer();
         Flush();
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndBlendMode();
@@ -119,30 +122,34 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     // ---- kept pictures ------------------------------------------------------------------------------------
 
-    private sealed class LayerTexture { public RenderTexture2D Texture; public int Width, Height; }
+    private sealed class LayerTexture { public RenderTexture2D Texture; public int Width, Height; public TextureFilter Filter; }
     private readonly List<RenderLayer> _layers = new();
-    private RenderLayer? _inLayer;
-    private readonly Stack<Rect> _frameClips = new();
+    // The layers being drawn into, innermost last, and the clips each one's drawing had when it began.
+    private readonly List<RenderLayer> _open = new();
+    private readonly Stack<Rect> _savedClips = new();
+    private readonly List<int> _savedClipCounts = new();
 
     public float TargetScale => _frameScale;
 
     /// <summary>Layers drawn (rebuilt) since the backend began (figures).</summary>
     public int LayerBuilds { get; private set; }
 
+    /// <summary>Begins drawing into the layer; layers nest (a picture drawn while another is: the screen's cover).</summary>
     public bool BeginLayer(RenderLayer layer, int width, int height)
     {
-        if (_inLayer != null || width <= 0 || height <= 0) return false;
+        if (width <= 0 || height <= 0 || _open.Contains(layer)) return false;
         int pw = Math.Max(1, (int)MathF.Ceiling(width * _frameScale)), ph = Math.Max(1, (int)MathF.Ceiling(height * _frameScale));
         Flush();
         if (_clips.Count > 0) Raylib.EndScissorMode();
-        Raylib.EndTextureMode(); // the frame keeps what it has; drawing resumes on it at EndLayer
+        Raylib.EndTextureMode(); // the frame (or the outer layer) keeps what it has; drawing resumes on it at EndLayer
         var lt = TextureOf(layer, pw, ph);
         BeginSurface(lt.Texture);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        // Clips belong to the frame: the layer starts unclipped and gets them back when it ends.
-        foreach (var c in _clips) _frameClips.Push(c);
+        // Clips belong to what was being drawn: the layer starts unclipped and gives them back when it ends.
+        _savedClipCounts.Add(_clips.Count);
+        foreach (var c in _clips) _savedClips.Push(c);
         _clips.Clear();
-        _inLayer = layer;
+        _open.Add(layer);
         layer.Owner = this;
         layer.Width = width; layer.Height = height;
         return true;
@@ -150,14 +157,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     public void EndLayer()
     {
-        var layer = _inLayer ?? throw new InvalidOperationException("EndLayer without a matching BeginLayer");
+        if (_open.Count == 0) throw new InvalidOperationException("EndLayer without a matching BeginLayer");
+        var layer = _open[^1];
         Flush();
         if (_clips.Count > 0) { _clips.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndTextureMode();
-        BeginSurface(Target);
-        while (_frameClips.Count > 0) _clips.Push(_frameClips.Pop());
+        _open.RemoveAt(_open.Count - 1);
+        BeginSurface(_open.Count > 0 ? ((LayerTexture)_open[^1].BackendData!).Texture : Target);
+        int saved = _savedClipCounts[^1];
+        _savedClipCounts.RemoveAt(_savedClipCounts.Count - 1);
+        for (int i = 0; i < saved; i++) _clips.Push(_savedClips.Pop());
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
-        _inLayer = null;
         layer.Valid = true;
         layer.Builds++;
         LayerBuilds++;
@@ -166,37 +176,40 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     public void DrawLayer(RenderLayer layer, Rect destination, EColor tint)
     {
         if (tint.A <= 0f || layer.BackendData is not LayerTexture lt || !layer.Valid || layer.Owner != this) return;
+        if (layer.Opaque && CopiesWhole(lt, destination, tint)) return;
         Flush();
         UseBlend(premultiplied: true);
         var t = new RColor((byte)(tint.R8 * tint.A8 / 255), (byte)(tint.G8 * tint.A8 / 255), (byte)(tint.B8 * tint.A8 / 255), tint.A8);
         var dest = new Rectangle(destination.X, destination.Y, destination.Width, destination.Height);
-        if (MathF.Abs(destination.Width - layer.Width) < 1e-3f && MathF.Abs(destination.Height - layer.Height) < 1e-3f)
+        bool ownSize = MathF.Abs(destination.Width - layer.Width) < 1e-3f && MathF.Abs(destination.Height - layer.Height) < 1e-3f;
+        if (ownSize)
         {
             // Shown at its own size: texel for texel on whole target pixels, or bilinear filtering would soften it.
             float k = _frameScale;
             dest = new Rectangle(MathF.Round(destination.X * k) / k, MathF.Round(destination.Y * k) / k, lt.Width / k, lt.Height / k);
         }
+        // Texel for texel the nearest texel is what the bilinear filter gives, at a fraction of the rasteriser's work.
+        var filter = ownSize ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (lt.Filter != filter) { Raylib.SetTextureFilter(lt.Texture.Texture, filter); lt.Filter = filter; }
         Raylib.DrawTexturePro(lt.Texture.Texture, new Rectangle(0, 0, lt.Width, -lt.Height), dest, Vector2.Zero, 0f, t);
         UseBlend(premultiplied: false);
     }
 
-    /// <summary>Copies the frame's target as it stands into the layer's texture (a framebuffer blit: no drawing, no blending).</summary>
-    public bool CopyFrame(RenderLayer layer)
+    /// <summary>
+    /// An opaque picture of the whole target shown untinted at its own size is copied onto the frame (a framebuffer
+    /// blit, which llvmpipe does as a copy of rows) instead of being drawn as a blended, filtered quad: a fifth of the
+    /// rasteriser's time of the quad over a 540 x 960 target.
+    /// </summary>
+    private bool CopiesWhole(LayerTexture lt, Rect destination, EColor tint)
     {
-        if (_inLayer != null || _clips.Count > 0 || !Gl.Load(out _)) return false;
         int pw = Target.Texture.Width, ph = Target.Texture.Height;
-        if (pw <= 0 || ph <= 0) return false;
+        if (_open.Count > 0 || _clips.Count > 0 || lt.Width != pw || lt.Height != ph || tint.R8 != 255 || tint.G8 != 255 || tint.B8 != 255 || tint.A8 != 255) return false;
+        float k = _frameScale;
+        if (MathF.Abs(destination.X * k) > 0.01f || MathF.Abs(destination.Y * k) > 0.01f || MathF.Abs(destination.Width * k - pw) > 0.5f || MathF.Abs(destination.Height * k - ph) > 0.5f) return false;
+        if (!Gl.Load(out _)) return false;
+        _clearPending = false; // the copy covers the whole target
         Submit();
-        var lt = TextureOf(layer, pw, ph);
-        Gl.BindFramebuffer(Gl.ReadFramebuffer, Target.Id);
-        Gl.BindFramebuffer(Gl.DrawFramebuffer, lt.Texture.Id);
-        Gl.BlitFramebuffer(0, 0, pw, ph, 0, 0, pw, ph, Gl.ColorBufferBit, Gl.Nearest);
-        Gl.BindFramebuffer(Gl.Framebuffer, Target.Id);
-        layer.Owner = this;
-        layer.Width = _width; layer.Height = _height;
-        layer.Valid = true;
-        layer.Builds++;
-        LayerBuilds++;
+        Gl.Copy(lt.Texture.Id, Target.Id, pw, ph, 0, 0, then: Target.Id);
         return true;
     }
 
@@ -214,6 +227,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
             if (lt.Width > 0) Raylib.UnloadRenderTexture(lt.Texture);
             lt.Texture = Raylib.LoadRenderTexture(pw, ph);
             Raylib.SetTextureFilter(lt.Texture.Texture, TextureFilter.Bilinear);
+            lt.Filter = TextureFilter.Bilinear;
             lt.Width = pw; lt.Height = ph;
         }
         return lt;
@@ -244,9 +258,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     public void Clear(EColor color)
     {
+        if (_open.Count == 0) _clearPending = false; // this clear stands for the frame's
         Flush();
         Raylib.ClearBackground(ToRaylib(color));
     }
+
+    private EColor _pendingClear;
+    private bool _clearPending;
 
     public void FillTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<int> indices, EColor color)
     {
@@ -543,6 +561,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     /// </summary>
     private void Flush()
     {
+        if (_clearPending) { _clearPending = false; Raylib.ClearBackground(ToRaylib(_pendingClear)); }
         var list = _tess.Output;
         int count = list.Count - list.Count % 3;
         if (count == 0) { list.Clear(); _runs.Clear(); return; }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Flushline.Engine.Anim;
@@ -115,10 +116,16 @@ public class SkeletonGraphic : Graphic
         _seenKey = key; _seenAt = frame;
         _picture ??= new AlternatingLayers();
         if (moving) { _picture.Invalidate(); return false; }
+        if (LoopPhase(p, out int phase, out int phases))
+        {
+            if (DrawFromBook(ctx, layers, p, toSurface, tint, corner, w, h, LayerKey.Add(key, RuntimeHelpers.GetHashCode(p.Skeleton.Skin)), frame, phase, phases)) return true;
+        }
+        else ReleaseBook();
         var shown = _picture.Shown(frame);
         bool fits = shown.Shows(layers, key);
         float now = host.Time.UnscaledTime;
-        if (!_picture.Pending && (!fits || now - _pictureAt >= 1f / pictureRate || now < _pictureAt))
+        // A refresh waits for a turn of its own (figures side by side take turns); a first picture does not.
+        if (!_picture.Pending && (!fits || ((now - _pictureAt >= 1f / pictureRate || now < _pictureAt) && PictureTurns.Of(host).Take(frame))))
         {
             var next = _picture.Next;
             if (!layers.BeginLayer(next, w, h)) return false;
@@ -137,9 +144,80 @@ public class SkeletonGraphic : Graphic
 
     protected override void OnEnable() => _picture?.Invalidate();
 
+    protected override void OnDisable() => ReleaseBook();
+
     protected override void OnDestroy()
     {
         _picture?.Release(_keptBy);
+        ReleaseBook();
+    }
+
+    // ---- the loop's book of pictures --------------------------------------------------------------------
+
+    // A figure that plays one looping animation and nothing else shows the same poses every loop: one picture per
+    // step of the loop (at the picture rate) is drawn during the first loop and shown from then on, so an idle figure
+    // costs nothing to draw after its first few seconds. A new skin, size or place starts the book afresh.
+    [NonSerialized] private RenderLayer[]? _book;
+    [NonSerialized] private int[]? _bookDrawnAt;
+    [NonSerialized] private long _bookKey;
+    [NonSerialized] private int _bookShown = -1;
+    [NonSerialized] private IRenderLayers? _bookBy;
+
+    /// <summary>Pictures of the loop drawn since the figure began (tests).</summary>
+    internal int BookBuilds { get; private set; }
+
+    /// <summary>The step of the loop the figure is at, when it plays one looping animation alone (no mix, no other track).</summary>
+    private bool LoopPhase(FigurePlayer p, out int phase, out int phases)
+    {
+        phase = 0; phases = 0;
+        var e = p.State.GetCurrent(0);
+        if (e?.Animation == null || !e.Loop || e.Next != null || e.MixingFrom != null || e.Delay > 0f || e.Duration <= 0f) return false;
+        for (int i = 1; i < 8; i++) if (p.State.GetCurrent(i)?.Animation != null) return false;
+        // Steps no shorter than the frames a new picture waits before it is shown (at 60 frames a second).
+        phases = Math.Clamp((int)MathF.Round(e.Duration * MathF.Min(pictureRate, 60f / ShowAfter)), 1, 120);
+        phase = Math.Min(phases - 1, (int)(e.AnimationTime / e.Duration * phases));
+        return true;
+    }
+
+    private const int ShowAfter = 6; // as AlternatingLayers: a picture drawn more recently makes llvmpipe wait
+
+    private bool DrawFromBook(UiDrawContext ctx, IRenderLayers layers, FigurePlayer p, Matrix3x2 toSurface, Color tint, Vector2 corner, int w, int h, long key, int frame, int phase, int phases)
+    {
+        if (_book == null || _book.Length != phases || key != _bookKey || _bookBy != layers)
+        {
+            ReleaseBook();
+            _book = new RenderLayer[phases];
+            for (int i = 0; i < phases; i++) _book[i] = new RenderLayer();
+            _bookDrawnAt = new int[phases];
+            _bookKey = key;
+            _bookBy = layers;
+        }
+        var at = new Rect(corner.X, corner.Y, w, h);
+        var page = _book[phase];
+        bool ready(int i) => _book[i].Shows(layers, _bookKey) && (frame - _bookDrawnAt![i] >= ShowAfter || frame < _bookDrawnAt[i]);
+        if (ready(phase)) { layers.DrawLayer(page, at, Color.White); _bookShown = phase; return true; }
+        // This step has no picture yet: draw it when the frame has a turn for it, and show the last one meanwhile.
+        if (!page.Shows(layers, _bookKey) && PictureTurns.Of(host).Take(frame) && layers.BeginLayer(page, w, h))
+        {
+            try { p.Drawer.Draw(ctx.Backend, p.Skeleton, toSurface * Matrix3x2.CreateTranslation(-corner), tint); }
+            finally { layers.EndLayer(); }
+            page.Key = _bookKey;
+            _bookDrawnAt![phase] = frame;
+            BookBuilds++;
+        }
+        int prev = (phase + phases - 1) % phases;
+        int show = ready(prev) ? prev : _bookShown >= 0 && _bookShown < phases && ready(_bookShown) ? _bookShown : -1;
+        if (show < 0) return false; // nothing of the book to show yet: the rate's pictures stand in
+        layers.DrawLayer(_book[show], at, Color.White);
+        _bookShown = show;
+        return true;
+    }
+
+    private void ReleaseBook()
+    {
+        if (_book != null && _bookBy != null)
+            foreach (var l in _book) if (l.BackendData != null) _bookBy.ReleaseLayer(l);
+        _book = null; _bookDrawnAt = null; _bookShown = -1; _bookBy = null;
     }
 
     /// <summary>Maps figure space into a rect of a y-up space, keeping proportions, centred.</summary>

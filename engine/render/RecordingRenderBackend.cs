@@ -11,8 +11,6 @@ public enum DrawKind
     LayerBegin, LayerEnd,
     /// <summary>A kept picture drawn onto the frame (bounds: where).</summary>
     Layer,
-    /// <summary>What the frame holds so far copied into a kept picture (bounds: the surface).</summary>
-    FrameCopy,
 }
 
 /// <summary>One recorded drawing call: its kind, colour, the surface rectangle it covers (y down) and its details.</summary>
@@ -48,7 +46,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPre
     /// </summary>
     public bool KeepsLayers { get; set; }
 
-    private RenderLayer? _inLayer;
+    private readonly List<RenderLayer> _open = new(); // layers being drawn into, innermost last (they nest, as the window's)
 
     /// <summary>When true, shapes that keep their tessellation hand it over (one Triangles call each), as to the window's backend; off by default.</summary>
     public bool TakesPrepared { get; set; }
@@ -71,8 +69,8 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPre
 
     public bool BeginLayer(RenderLayer layer, int width, int height)
     {
-        if (!KeepsLayers || _inLayer != null || width <= 0 || height <= 0) return false;
-        _inLayer = layer;
+        if (!KeepsLayers || _open.Contains(layer) || width <= 0 || height <= 0) return false;
+        _open.Add(layer);
         layer.Width = width; layer.Height = height;
         layer.BackendData ??= this;
         layer.Owner = this;
@@ -82,23 +80,12 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPre
 
     public void EndLayer()
     {
-        var layer = _inLayer ?? throw new InvalidOperationException("EndLayer without a matching BeginLayer");
-        _inLayer = null;
+        if (_open.Count == 0) throw new InvalidOperationException("EndLayer without a matching BeginLayer");
+        var layer = _open[^1];
+        _open.RemoveAt(_open.Count - 1);
         layer.Valid = true;
         layer.Builds++;
         Add(DrawKind.LayerEnd, default, new Rect(0, 0, layer.Width, layer.Height));
-    }
-
-    public bool CopyFrame(RenderLayer layer)
-    {
-        if (!KeepsLayers || _inLayer != null) return false;
-        layer.Width = Width; layer.Height = Height;
-        layer.BackendData ??= this;
-        layer.Owner = this;
-        layer.Valid = true;
-        layer.Builds++;
-        Add(DrawKind.FrameCopy, default, new Rect(0, 0, Width, Height));
-        return true;
     }
 
     public void DrawLayer(RenderLayer layer, Rect destination, Color tint)

@@ -21,6 +21,8 @@ public sealed class RenderLayer
     public bool Valid;
     /// <summary>How many times the picture was drawn (figures and tests).</summary>
     public int Builds;
+    /// <summary>Set by an owner whose picture has no see-through pixel (a copy of the frame): the backend may copy it instead of blending it.</summary>
+    public bool Opaque;
 
     /// <summary>Forgets the picture, so the next use draws it again.</summary>
     public void Invalidate() => Valid = false;
@@ -60,6 +62,9 @@ public sealed class AlternatingLayers
 
     /// <summary>The picture to draw the next one into (not the one on show).</summary>
     public RenderLayer Next => _showB ? _a : _b;
+
+    /// <summary>Both pictures are opaque (see <see cref="RenderLayer.Opaque"/>).</summary>
+    public bool Opaque { get => _a.Opaque; init { _a.Opaque = value; _b.Opaque = value; } }
 
     /// <summary>True while a new picture waits to be shown (draw no other meanwhile).</summary>
     public bool Pending => _pending;
@@ -128,11 +133,6 @@ public interface IRenderLayers
     /// </summary>
     float TargetScale => 1f;
 
-    /// <summary>
-    /// Makes the layer a picture of what the frame holds so far, the whole surface at its size (drawing then goes on
-    /// on the frame as before); false when the backend cannot.
-    /// </summary>
-    bool CopyFrame(RenderLayer layer) => false;
 }
 
 /// <summary>Hashing helpers for layer keys: cheap, order-sensitive and free of allocation.</summary>
@@ -235,5 +235,28 @@ public sealed class PreparedTriangles
         float a = m.M11 * m.M11 + m.M12 * m.M12, b = m.M21 * m.M21 + m.M22 * m.M22, dot = m.M11 * m.M21 + m.M12 * m.M22;
         scale = MathF.Sqrt(MathF.Max(a, 1e-12f));
         return MathF.Abs(a - b) <= 1e-3f * a && MathF.Abs(dot) <= 1e-3f * a;
+    }
+}
+
+/// <summary>
+/// Spreads the redraws of pictures kept at a low rate over the frames (a host service): a page of a dozen idle
+/// figures, each redrawn a few times a second, would otherwise redraw all together on one frame in six and make it
+/// long. A picture that is due asks for a turn and, refused, shows the one it has a frame longer.
+/// </summary>
+public sealed class PictureTurns
+{
+    /// <summary>Redraws let through in one frame.</summary>
+    public int PerFrame = 1;
+    private int _frame = -1, _taken;
+
+    public static PictureTurns Of(Host host) => host.GetOrAddService(static _ => new PictureTurns());
+
+    /// <summary>True (and the turn taken) when this frame still has one.</summary>
+    public bool Take(int frame)
+    {
+        if (frame != _frame) { _frame = frame; _taken = 0; }
+        if (_taken >= PerFrame) return false;
+        _taken++;
+        return true;
     }
 }

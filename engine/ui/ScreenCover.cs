@@ -14,7 +14,7 @@ public sealed class ScreenCover : Component
     /// <summary>Pictures a second of what lies behind a see-through cover; 0 for an opaque one.</summary>
     public float rate;
 
-    internal readonly AlternatingLayers Pictures = new();
+    internal readonly AlternatingLayers Pictures = new() { Opaque = true }; // copies of the frame, which is opaque
     internal float TakenAt;
     internal float SeenScale = 1f;
     internal long PictureKey;

@@ -111,6 +111,15 @@ public sealed class UiSystem : IRenderPass
             drawn += DrawTree(canvas.transform, 1f);
         }
         if (_behind) _host.Log.Warning("the screen's cover was not met while drawing: this frame showed only what lies over it");
+        if (_capture != null && _coverLayers is { } open)
+        {
+            // The cover went before it was drawn: what went into its picture is this frame.
+            open.EndLayer();
+            _capture.Key = 0;
+            open.DrawLayer(_capture, new Rect(0, 0, context.Width, context.Height), Color.White);
+            _capture.Invalidate();
+            _capture = null;
+        }
         _cover = _metCover;
         _behind = false;
         LastDrawnGraphics = drawn;
@@ -206,7 +215,7 @@ public sealed class UiSystem : IRenderPass
         Hidden,
         /// <summary>A see-through cover shown from its picture: what lies behind it (and it) is not drawn.</summary>
         Picture,
-        /// <summary>A see-through cover whose picture is due: everything is drawn, and the frame copied after it.</summary>
+        /// <summary>A see-through cover whose picture is due: everything up to and with it is drawn into its next picture.</summary>
         Capture,
     }
 
@@ -228,6 +237,11 @@ public sealed class UiSystem : IRenderPass
         PlanCover(context);
         return _coverMode is CoverMode.Hidden or CoverMode.Picture;
     }
+
+    // The picture being drawn this frame (the world and everything up to the cover go into it), or null; the backend
+    // holding the cover's pictures.
+    private RenderLayer? _capture;
+    private IRenderLayers? _coverLayers;
 
     /// <summary>Pictures of a see-through cover taken since the system began (tests and figures).</summary>
     public int CoverTakes { get; private set; }
@@ -266,6 +280,7 @@ public sealed class UiSystem : IRenderPass
             return;
         }
         if (ctx.Backend is not IRenderLayers layers) { _coverGraphic = null; return; }
+        _coverLayers = layers;
         long key = LayerKey.Add(LayerKey.Add(_hash.Key, ctx.Width), ctx.Height);
         var shown = c.Pictures.Shown(frame);
         bool fits = shown.Shows(layers, key);
@@ -274,6 +289,12 @@ public sealed class UiSystem : IRenderPass
         bool due = !fits || (!c.Pictures.Pending && (now - c.TakenAt >= 1f / c.rate || now < c.TakenAt));
         _coverKey = key;
         _coverMode = due ? CoverMode.Capture : CoverMode.Picture;
+        if (_coverMode != CoverMode.Capture) return;
+        // From here on everything the frame draws goes into the next picture, until the cover is drawn.
+        var next = c.Pictures.Next;
+        if (!layers.BeginLayer(next, ctx.Width, ctx.Height)) { _coverMode = CoverMode.None; _coverGraphic = null; return; }
+        ctx.Backend.Clear(_host.ClearColor); // as the frame begins: the picture is opaque
+        _capture = next;
     }
 
     /// <summary>Draws the cover as this frame's plan says, and from it on draws everything again.</summary>
@@ -281,7 +302,7 @@ public sealed class UiSystem : IRenderPass
     {
         _behind = false;
         var c = _cover!;
-        var layers = _draw.Backend as IRenderLayers;
+        var layers = _coverLayers;
         if (_coverMode == CoverMode.Picture && layers != null)
         {
             var shown = c.Pictures.Shown(_host.Time.FrameCount);
@@ -291,19 +312,21 @@ public sealed class UiSystem : IRenderPass
             return;
         }
         DrawGraphic(g);
-        if (_coverMode != CoverMode.Capture || layers == null) return;
-        _probe?.Enter(c, DrawSpan.Redraw);
-        var next = c.Pictures.Next;
-        if (layers.CopyFrame(next))
-        {
-            next.Key = _coverKey;
-            bool fits = c.Pictures.Shown(_host.Time.FrameCount).Shows(layers, _coverKey);
-            c.Pictures.Drawn(_host.Time.FrameCount, showNow: !fits);
-            c.TakenAt = _host.Time.UnscaledTime;
-            c.KeptBy(layers);
-            c.Takes++;
-            CoverTakes++;
-        }
+        if (_capture == null || layers == null) return;
+        // The picture is done: it is shown six frames from now (or at once when the one on show no longer fits).
+        layers.EndLayer();
+        var next = _capture;
+        _capture = null;
+        int frame = _host.Time.FrameCount;
+        next.Key = _coverKey;
+        bool fits = c.Pictures.Shown(frame).Shows(layers, _coverKey);
+        c.Pictures.Drawn(frame, showNow: !fits);
+        c.TakenAt = _host.Time.UnscaledTime;
+        c.KeptBy(layers);
+        c.Takes++;
+        CoverTakes++;
+        _probe?.Enter(c, DrawSpan.Picture);
+        layers.DrawLayer(c.Pictures.Shown(frame), new Rect(0, 0, _draw.Render.Width, _draw.Render.Height), Color.White);
         _probe?.Leave();
     }
 

@@ -68,27 +68,33 @@ public class ScreenCoverTests
         Assert.Equal(60, s.over); // what lies over the veil is drawn on every frame
 
         // A frame between pictures: the picture of the whole surface first, then only what lies over the veil.
+        bool Takes(List<DrawCommand> f) => f.Count > 0 && f[0].Kind == DrawKind.LayerBegin && f[0].Bounds.Width == 1080;
         List<DrawCommand> between;
-        do between = rig.Frame(); while (between.Any(c => c.Kind == DrawKind.FrameCopy));
-        var shown = between.Where(c => c.Kind is not (DrawKind.LayerBegin or DrawKind.LayerEnd)).ToList();
-        Assert.Equal(DrawKind.Layer, shown[0].Kind);
-        Assert.Equal(new Rect(0, 0, 1080, 1920), shown[0].Bounds);
-        Assert.DoesNotContain(shown, c => c.Color == World || c.Color == Behind || c.Kind == DrawKind.Clear);
+        do between = rig.Frame(); while (Takes(between));
+        Assert.Equal(DrawKind.Layer, between[0].Kind);
+        Assert.Equal(new Rect(0, 0, 1080, 1920), between[0].Bounds);
+        Assert.DoesNotContain(between, c => c.Color == World || c.Color == Behind || c.Kind == DrawKind.Clear);
 
-        // A frame that takes one: everything drawn as usual, the frame copied right after the veil.
+        // A frame that takes one: the world, what lies behind and the veil go into the picture, which ends right after
+        // the veil; a picture of the whole surface is shown; then what lies over the veil.
         List<DrawCommand> take;
-        do take = rig.Frame(); while (!take.Any(c => c.Kind == DrawKind.FrameCopy));
-        int copy = take.FindIndex(c => c.Kind == DrawKind.FrameCopy);
-        Assert.True(take.FindIndex(c => c.Color == World) < copy);
-        Assert.True(take.FindIndex(c => c.Color == Behind) < copy);
-        Assert.Equal(copy - 1, take.FindLastIndex(c => c.Color == rig.Cover.color));
-        Assert.True(take.FindIndex(c => c.Color == Over) > copy);
+        do take = rig.Frame(); while (!Takes(take));
+        int end = take.FindIndex(c => c.Kind == DrawKind.LayerEnd && c.Bounds.Width == 1080);
+        Assert.Equal(DrawKind.Clear, take[1].Kind); // the picture is opaque: cleared as the frame is
+        Assert.InRange(take.FindIndex(c => c.Color == World), 1, end);
+        Assert.InRange(take.FindIndex(c => c.Color == Behind), 1, end);
+        Assert.Equal(end - 1, take.FindLastIndex(c => c.Color == rig.Cover.color));
+        Assert.Equal(DrawKind.Layer, take[end + 1].Kind);
+        Assert.True(take.FindIndex(c => c.Color == Over) > end + 1);
 
         // The veil's own look changes: a new picture on that frame, shown at once.
+        int takes = rig.Marker.Takes;
         rig.Cover.color = Color.Black.WithAlpha(0.6f);
-        var changed = rig.Frame();
-        Assert.Contains(changed, c => c.Kind == DrawKind.FrameCopy);
-        Assert.Contains(rig.Frame(), c => c.Kind == DrawKind.Layer && c.Bounds.Width == 1080);
+        Assert.True(Takes(rig.Frame()));
+        Assert.Equal(takes + 1, rig.Marker.Takes);
+        var next = rig.Frame();
+        Assert.False(Takes(next));
+        Assert.Equal(DrawKind.Layer, next[0].Kind);
 
         // Closed: everything is drawn on every frame again.
         rig.Cover.transform.parent!.gameObject.SetActive(false);
@@ -195,7 +201,7 @@ public class ScreenCoverTests
             if (spans.Seen.Count(s => s.who is Flushline.Engine.Anim.SkeletonGraphic && Under(s.who, "Shop")) >= 6) figures++;
         }
         Assert.InRange(menu, 8, 11); // the menu behind the veil: drawn only into its pictures
-        Assert.Equal(60 - menu, veil);
+        Assert.Equal(60, veil); // shown on every frame, the frames that take one included (the one taken before)
         Assert.Equal(60, card); // the card and its page: one kept picture, not drawn again
         Assert.Equal(0, builds);
         Assert.Equal(60, figures); // the idle figures on the cards, on every frame
