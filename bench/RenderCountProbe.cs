@@ -89,6 +89,11 @@ public static class RenderCountProbe
                 if (c.Kind == DrawKind.RoundedRect) tess.FillConvex(CollectionsMarshal.AsSpan(scratch), c.Color);
                 else tess.Stroke(CollectionsMarshal.AsSpan(scratch), true, c.Width, c.Color);
                 break;
+            case DrawKind.Line when pts.Length == 2 && c.Text == "square":
+                // As the window cuts it: square, half a feather in at both ends.
+                var step = (pts[1] - pts[0]) * (tess.Feather * 0.5f / MathF.Max(1e-6f, Vector2.Distance(pts[0], pts[1])));
+                tess.Stroke([pts[0] + step, pts[1] - step], false, c.Width, c.Color, roundCaps: false);
+                break;
             case DrawKind.Line when pts.Length == 2:
                 if (c.Width < tess.Feather * 2f) tess.Stroke(pts, false, c.Width, c.Color);
                 else { scratch.Clear(); ShapeGeometry.RoundSegment(scratch, pts[0], pts[1], c.Width * 0.5f, scale); tess.FillConvex(CollectionsMarshal.AsSpan(scratch), c.Color); }

@@ -339,6 +339,20 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         FlushIfLarge();
     }
 
+    public void DrawSquareLine(Vector2 a, Vector2 b, float width, EColor color)
+    {
+        if (color.A <= 0f || !(width > 0f)) return;
+        var d = b - a;
+        float len = d.Length();
+        // Cut square half a feather in: where a feathered end would have half its coverage (three quads, not five).
+        float cut = _tess.Feather * 0.5f;
+        if (!(len > 2f * cut)) return;
+        var step = d * (cut / len);
+        Span<Vector2> seg = stackalloc Vector2[] { a + step, b - step };
+        _tess.Stroke(seg, false, width, color, roundCaps: false);
+        FlushIfLarge();
+    }
+
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, EColor color)
     {
         if (color.A <= 0f) return;

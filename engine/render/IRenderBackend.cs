@@ -50,6 +50,19 @@ public interface IRenderBackend
     void FillPie(Vector2 center, float radius, float startDegrees, float sweepDegrees, Color color);
     /// <summary>A straight line with round ends.</summary>
     void DrawLine(Vector2 a, Vector2 b, float width, Color color);
+    /// <summary>
+    /// A straight band with square ends, its sides feathered (a rope's twist strand): by default a feathered quad; a
+    /// backend may cut the ends hard, half a feather in, to hand over fewer triangles for the same ink.
+    /// </summary>
+    void DrawSquareLine(Vector2 a, Vector2 b, float width, Color color)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (!(len > 1e-6f) || !(width > 0f)) return;
+        var across = new Vector2(-d.Y, d.X) * (width * 0.5f / len);
+        Span<Vector2> quad = stackalloc Vector2[] { a + across, b + across, b - across, a - across };
+        FillConvex(quad, color);
+    }
     /// <summary>Draws connected segments with mitred joins (limited at sharp corners); an open line gets round ends.</summary>
     void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color);
     void FillRect(Rect rect, Color color);

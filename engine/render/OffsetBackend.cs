@@ -37,6 +37,7 @@ public sealed class OffsetBackend : IRenderBackend, IPreparedTriangles
     public void StrokeCircle(Vector2 center, float radius, float width, Color color) => Inner.StrokeCircle(center + Origin, radius, width, color);
     public void FillPie(Vector2 center, float radius, float startDegrees, float sweepDegrees, Color color) => Inner.FillPie(center + Origin, radius, startDegrees, sweepDegrees, color);
     public void DrawLine(Vector2 a, Vector2 b, float width, Color color) => Inner.DrawLine(a + Origin, b + Origin, width, color);
+    public void DrawSquareLine(Vector2 a, Vector2 b, float width, Color color) => Inner.DrawSquareLine(a + Origin, b + Origin, width, color);
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color) => Inner.DrawPolyline(Shift(points), closed, width, color);
     public void FillRect(Rect rect, Color color) => Inner.FillRect(Shift(rect), color);
     public void FillRoundedRect(Rect rect, float radius, Color color) => Inner.FillRoundedRect(Shift(rect), radius, color);

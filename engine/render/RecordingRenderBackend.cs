@@ -169,6 +169,12 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPre
         Add(DrawKind.Line, color, BoundsOf(ends, width * 0.5f), width, null, ends);
     }
 
+    public void DrawSquareLine(Vector2 a, Vector2 b, float width, Color color)
+    {
+        Span<Vector2> ends = stackalloc Vector2[] { a, b };
+        Add(DrawKind.Line, color, BoundsOf(ends, width * 0.5f), width, "square", ends);
+    }
+
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color)
         => Add(DrawKind.Polyline, color, BoundsOf(points, width * 0.5f), width, closed ? "closed" : null, points);
 

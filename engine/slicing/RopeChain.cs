@@ -195,7 +195,6 @@ public sealed class RopeChain : Renderer
         float strandWidth = MathF.Max(1f, 0.035f * ppu);
         // Squared ends reaching as far out as round ones would on average (a quarter circle's worth of a half-width).
         float reach = strandWidth * 0.5f * (MathF.PI / 4f);
-        Span<Vector2> quad = stackalloc Vector2[4];
         foreach (var l in _links)
         {
             if (!Alive(l.Sprite) || !l.Sprite.isActiveAndEnabled) continue;
@@ -214,10 +213,7 @@ public sealed class RopeChain : Renderer
                 float len = d.Length();
                 if (!(len > 1e-3f)) continue;
                 var along = d / len;
-                var across = new Vector2(-along.Y, along.X) * (strandWidth * 0.5f);
-                p -= along * reach; q += along * reach;
-                quad[0] = p + across; quad[1] = q + across; quad[2] = q - across; quad[3] = p - across;
-                backend.FillConvex(quad, strand);
+                backend.DrawSquareLine(p - along * reach, q + along * reach, strandWidth, strand);
             }
         }
     }

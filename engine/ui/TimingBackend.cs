@@ -24,6 +24,7 @@ internal sealed class TimingBackend : IRenderBackend
     public void StrokeCircle(Vector2 center, float radius, float width, Color color) { long t = Begin(); _inner.StrokeCircle(center, radius, width, color); End(t); }
     public void FillPie(Vector2 center, float radius, float startDegrees, float sweepDegrees, Color color) { long t = Begin(); _inner.FillPie(center, radius, startDegrees, sweepDegrees, color); End(t); }
     public void DrawLine(Vector2 a, Vector2 b, float width, Color color) { long t = Begin(); _inner.DrawLine(a, b, width, color); End(t); }
+    public void DrawSquareLine(Vector2 a, Vector2 b, float width, Color color) { long t = Begin(); _inner.DrawSquareLine(a, b, width, color); End(t); }
     public void DrawPolyline(ReadOnlySpan<Vector2> points, bool closed, float width, Color color) { long t = Begin(); _inner.DrawPolyline(points, closed, width, color); End(t); }
     public void FillRect(Rect rect, Color color) { long t = Begin(); _inner.FillRect(rect, color); End(t); }
     public void FillRoundedRect(Rect rect, float radius, Color color) { long t = Begin(); _inner.FillRoundedRect(rect, radius, color); End(t); }

@@ -283,7 +283,7 @@ public class SlicerTests
         Assert.Equal(2, lines.Count);
         Assert.True(lines[0].Width > lines[1].Width, "the outline is under the fill");
         Assert.All(lines, l => Assert.Equal(links + 1, l.PointCount));
-        Assert.Equal(0, whole.Count(DrawKind.Line));
+        Assert.DoesNotContain(whole.Commands, c => c.Kind == DrawKind.Line && c.Text != "square"); // no round-ended line per link
 
         f.Slice(new Vector2(-1, 4), new Vector2(1, 4));
         f.Host.RunSeconds(0.5f);
