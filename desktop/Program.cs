@@ -67,7 +67,7 @@ public static partial class Program
             return 1;
         }
         host.App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
-        host.App.Reachability = new Flushline.Engine.Sdk.NetworkProbe().Reachability;
+        host.App.Reachability = new Flushline.Engine.Sdk.NetworkProbe().Start().Reachability; // read aside from the start
         host.App.IsHeadless = options.Headless;
         host.App.HasFixedFrames = options.FixedFrames;
         host.App.IsScripted = options.Autoplay != null;

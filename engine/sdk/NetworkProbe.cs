@@ -4,7 +4,8 @@ namespace Flushline.Engine.Sdk;
 
 /// <summary>
 /// Network reachability of this machine, as <see cref="ApplicationInfo.Reachability"/> expects it: whether any
-/// interface other than loopback is up. The first question reads the interfaces; later ones answer at once with the
+/// interface other than loopback is up. The first question reads the interfaces (or waits for the read <see cref="Start"/>
+/// began aside); later ones answer at once with the
 /// kept answer and, once it is two seconds old, read the interfaces again off the caller's thread (reading them takes
 /// file reads and about 140 KB of garbage, which the game's frame should not pay every few seconds).
 /// </summary>
@@ -35,11 +36,27 @@ public sealed class NetworkProbe
         _reader = new Reader(this);
     }
 
+    /// <summary>
+    /// Starts the first read aside, so that the first question (a game's first frames) finds an answer; until that
+    /// read is done a question waits for it.
+    /// </summary>
+    public NetworkProbe Start()
+    {
+        lock (_gate)
+        {
+            if (_known || _reading) return this;
+            _reading = true;
+        }
+        RunAside();
+        return this;
+    }
+
     public NetworkReachability Reachability()
     {
         long now = Environment.TickCount64;
         lock (_gate)
         {
+            while (!_known && _reading) Monitor.Wait(_gate); // the first read, started aside, is under way
             if (!_known)
             {
                 _last = _probe();
@@ -50,10 +67,15 @@ public sealed class NetworkProbe
             if (_reading || now - _checkedAt < _keepMs) return _last;
             _reading = true;
         }
+        RunAside();
+        lock (_gate) return _last;
+    }
+
+    private void RunAside()
+    {
         // A work item of our own: queuing it allocates nothing.
         if (_runAside != null) _runAside(_refresh);
         else ThreadPool.UnsafeQueueUserWorkItem(_reader, preferLocal: false);
-        lock (_gate) return _last;
     }
 
     private void Refresh()
@@ -64,9 +86,10 @@ public sealed class NetworkProbe
         catch (Exception) { answer = default; read = false; } // away from the caller nothing may throw: keep the last answer
         lock (_gate)
         {
-            if (read) _last = answer;
+            if (read) { _last = answer; _known = true; }
             _checkedAt = Environment.TickCount64;
             _reading = false;
+            Monitor.PulseAll(_gate);
         }
     }
 

@@ -35,6 +35,20 @@ public class NetworkProbeTests
     }
 
     [Fact]
+    public void Started_the_first_read_goes_aside_and_the_first_question_takes_its_answer()
+    {
+        int reads = 0;
+        NetworkReachability Read() { reads++; return NetworkReachability.ReachableViaCarrierDataNetwork; }
+        var aside = new Queue<Action>();
+        var probe = new NetworkProbe(Read, runAside: aside.Enqueue).Start();
+        Assert.Equal(0, reads);
+        aside.Dequeue()();
+        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, probe.Reachability());
+        Assert.Equal(1, reads);
+        Assert.Empty(aside);
+    }
+
+    [Fact]
     public void A_read_aside_that_fails_keeps_the_last_answer_and_is_tried_again()
     {
         int reads = 0;
@@ -58,7 +72,7 @@ public class NetworkProbeTests
             if (Interlocked.Increment(ref reads) == 1) return NetworkReachability.ReachableViaLocalAreaNetwork;
             if (!readAside.IsSet) { readOn = Environment.CurrentManagedThreadId; readAside.Set(); }
             return NetworkReachability.NotReachable;
-        }, keep: TimeSpan.Zero);
+        }, keep: TimeSpan.Zero).Start(); // the first question waits for the first read, made on the pool
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, probe.Reachability());
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, probe.Reachability());
         Assert.True(readAside.Wait(TimeSpan.FromSeconds(10)));
