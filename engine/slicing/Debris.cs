@@ -32,7 +32,9 @@ public sealed class Debris : Renderer
         public Color Color;
     }
 
-    [NonSerialized] private Particle[] _bits = new Particle[256];
+    // Made by the first bit, or handed over from the last level's renderer: a new level's first cut does not make
+    // a fresh 24 KB pool only to drop it for the kept one.
+    [NonSerialized] private Particle[] _bits = Array.Empty<Particle>();
     [NonSerialized] private int _alive;
     [NonSerialized] private Random _rng = new(20261224);
 
@@ -87,7 +89,7 @@ public sealed class Debris : Renderer
 
     private ref Particle Next()
     {
-        if (_alive == _bits.Length) Array.Resize(ref _bits, _bits.Length * 2);
+        if (_alive == _bits.Length) Array.Resize(ref _bits, Math.Max(256, _bits.Length * 2));
         ref var p = ref _bits[_alive++];
         p = default;
         return ref p;
