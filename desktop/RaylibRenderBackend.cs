@@ -123,7 +123,19 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     // ---- kept pictures ------------------------------------------------------------------------------------
 
     private sealed class LayerTexture { public RenderTexture2D Texture; public int Width, Height; public TextureFilter Filter; }
-    private readonly List<RenderLayer> _layers = new();
+    // Layers come and go with what keeps pictures (a looping figure keeps one per step of its loop, several hundred
+    // in the shop): their records are made at start and given back on release, so a new layer's first frame makes
+    // no object.
+    private const int SpareLayerTextures = 512;
+    private readonly Stack<LayerTexture> _spareTextures = Spares();
+    private readonly List<RenderLayer> _layers = new(SpareLayerTextures);
+
+    private static Stack<LayerTexture> Spares()
+    {
+        var s = new Stack<LayerTexture>(SpareLayerTextures);
+        for (int i = 0; i < SpareLayerTextures; i++) s.Push(new LayerTexture());
+        return s;
+    }
     // The layers being drawn into, innermost last, and the clips each one's drawing had when it began.
     private readonly List<RenderLayer> _open = new();
     private readonly Stack<Rect> _savedClips = new();
@@ -218,7 +230,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     {
         if (layer.BackendData is not LayerTexture lt)
         {
-            lt = new LayerTexture();
+            lt = _spareTextures.Count > 0 ? _spareTextures.Pop() : new LayerTexture();
             layer.BackendData = lt;
             _layers.Add(layer);
         }
@@ -249,7 +261,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     public void ReleaseLayer(RenderLayer layer)
     {
         if (layer.Owner != this) return;
-        if (layer.BackendData is LayerTexture lt && lt.Width > 0) Raylib.UnloadRenderTexture(lt.Texture);
+        if (layer.BackendData is LayerTexture lt)
+        {
+            if (lt.Width > 0) Raylib.UnloadRenderTexture(lt.Texture);
+            lt.Texture = default; lt.Width = 0; lt.Height = 0; lt.Filter = default;
+            _spareTextures.Push(lt);
+        }
         layer.BackendData = null;
         layer.Owner = null;
         layer.Valid = false;
