@@ -430,7 +430,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     // Texture coordinates of the glyph vertices, by vertex index of the tessellator's output.
     private Vector2[] _uv = new Vector2[1024];
     // Where the texture changes along the output: from vertex Start on, glyphs of Face (null: shapes).
-    private readonly List<(int Start, FontFace? Face)> _runs = new();
+    private readonly List<(int Start, FontFace? Face)> _runs = new(64); // sized at once: no growth on a later frame
     // The atlas last drawn from: shapes after it keep using it (through its white corner), so no switch is needed.
     private FontFace? _lastFace;
 

@@ -157,7 +157,7 @@ public sealed class TweenRunner : IFrameSystem
 {
     private readonly Host _host;
     private readonly List<TweenCore> _active = new();
-    private readonly Stack<TweenCore> _free = new();
+    private readonly Stack<TweenCore> _free = new(32); // sized at once: no growth on a later frame
     private bool _dirty;
 
     public TweenRunner(Host host) { _host = host; }

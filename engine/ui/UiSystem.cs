@@ -448,8 +448,8 @@ public sealed class UiSystem : IRenderPass
     }
 
     private readonly List<Op> _stillOps = new(), _liftedOps = new();
-    private readonly List<Rect> _opBoxes = new(), _openClips = new();
-    private readonly List<bool> _lifted = new();
+    private readonly List<Rect> _opBoxes = new(64), _openClips = new(16); // sized at once: no growth on a later frame
+    private readonly List<bool> _lifted = new(64);
     // Boxes closer than this are taken to touch.
     private const float LiftMargin = 1f;
     // How far past its rect a graphic that animates on its own is taken to draw: none (a figure is fitted inside its
