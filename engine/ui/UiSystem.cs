@@ -437,7 +437,13 @@ public sealed class UiSystem : IRenderPass
             {
                 bool holdsCover = _behind && HoldsCover(ops, start, end);
                 if (_behind && !holdsCover) run++;
-                else { DrawRun(kept, layers, real, ops, start, end, run++, frame); if (holdsCover) _behind = false; }
+                else
+                {
+                    // A run that begins with the opaque cover is an opaque picture (of the whole screen): it may be copied.
+                    bool opaque = _coverMode == CoverMode.Hidden && ops[start].Cover;
+                    DrawRun(kept, layers, real, ops, start, end, run++, frame, opaque);
+                    if (holdsCover) _behind = false;
+                }
             }
             if (end < ops.Count) Replay(ops, end, end + 1); // the live graphic or the cover, in its place
             start = end + 1;
@@ -526,7 +532,7 @@ public sealed class UiSystem : IRenderPass
         return true;
     }
 
-    private void DrawRun(KeptPicture kept, IRenderLayers layers, RenderContext real, List<Op> ops, int start, int end, int run, int frame)
+    private void DrawRun(KeptPicture kept, IRenderLayers layers, RenderContext real, List<Op> ops, int start, int end, int run, int frame, bool opaque = false)
     {
         // What the run would draw, as a key and the box it covers.
         _probe?.Enter(kept, DrawSpan.Hash, run);
@@ -539,6 +545,7 @@ public sealed class UiSystem : IRenderPass
         var min = System.Numerics.Vector2.Max(b.Min, System.Numerics.Vector2.Zero);
         var max = System.Numerics.Vector2.Min(b.Max, new System.Numerics.Vector2(real.Width, real.Height));
         var layer = kept.Slot(run);
+        layer.Opaque = opaque;
         if (max.X <= min.X || max.Y <= min.Y) { layer.Invalidate(); return; } // nothing on screen
         RenderLayer.Snap(layers, min, max, out var corner, out int w, out int h);
         long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Add(_hash.Key, corner.X), corner.Y), w), h);
