@@ -252,6 +252,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         UseBlend(premultiplied: true);
         var t = new RColor((byte)(tint.R8 * tint.A8 / 255), (byte)(tint.G8 * tint.A8 / 255), (byte)(tint.B8 * tint.A8 / 255), tint.A8);
         float k = _frameScale;
+        // Between target pixels the picture is resampled: filtered, whatever DrawLayer last set on it.
+        if (lt.Filter != TextureFilter.Bilinear) { Raylib.SetTextureFilter(lt.Texture.Texture, TextureFilter.Bilinear); lt.Filter = TextureFilter.Bilinear; }
         // A render texture holds its rows bottom up: the part's rows are counted from the texture's far end, flipped.
         var src = new Rectangle(source.X * k, lt.Height - source.YMax * k, source.Width * k, -source.Height * k);
         Raylib.DrawTexturePro(lt.Texture.Texture, src, new Rectangle(corner.X, corner.Y, source.Width, source.Height), Vector2.Zero, 0f, t);
