@@ -85,8 +85,6 @@ public class SkeletonAnimation : Renderer
     {
         var p = Player;
         if (p.Data.Slots.Length == 0) return;
-        p.Drawer.Draw(ctx.Backend, p.Skeleton, LocalToSurface(ctx, cam), color, host?.Time.FrameCount ?? 0);
+        p.Drawer.Draw(ctx.Backend, p.Skeleton, LocalToSurface(ctx, cam), color);
     }
-
-    protected override void OnDestroy() => _player?.Drawer.Release();
 }

@@ -191,8 +191,8 @@ public class ChapterDecor : Renderer
             var c = P(m, new Vector2(x, y));
             if (kept)
             {
-                ref var slot = ref _cloudSlots[i % 3];
-                ((IRenderLayers)b).DrawLayerAt(_clouds, slot.Source, c - slot.Centre, Color.White);
+                ref var slot = ref _cloudSlots![i % 3];
+                ((IRenderLayers)b).DrawLayerAt(_clouds!, slot.Source, c - slot.Centre, Color.White);
             }
             else Puff(b, m, c, r, ppu, col);
         }
@@ -214,10 +214,10 @@ public class ChapterDecor : Renderer
     // rasteriser makes the main thread wait when a texture it has just drawn is sampled).
     private const int CloudShowAfter = 6;
     private struct CloudSlot { public Rect Source; public Vector2 Centre; }
-    [NonSerialized] private RenderLayer _clouds;
-    [NonSerialized] private CloudSlot[] _cloudSlots;
+    [NonSerialized] private RenderLayer? _clouds;
+    [NonSerialized] private CloudSlot[]? _cloudSlots;
     [NonSerialized] private int _cloudsDrawnAt;
-    [NonSerialized] private IRenderLayers _cloudsKeptBy;
+    [NonSerialized] private IRenderLayers? _cloudsKeptBy;
 
     /// <summary>Times the clouds were drawn into their picture (tests).</summary>
     internal int CloudBuilds { get; private set; }
@@ -241,12 +241,11 @@ public class ChapterDecor : Renderer
             // edge, in target pixels, one under the other.
             float pad = 2f / k + 1f;
             int widest = 0, top = 0;
-            Span<Vector2> corners = stackalloc Vector2[] { new(-1.55f, -0.95f), new(1.65f, -0.95f), new(-1.55f, 1f), new(1.65f, 1f) };
             for (int s = 0; s < 3; s++)
             {
                 float r = size * CloudRadius(s);
                 Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-                foreach (var corner in corners)
+                foreach (var corner in stackalloc Vector2[] { new(-1.55f, -0.95f), new(1.65f, -0.95f), new(-1.55f, 1f), new(1.65f, 1f) })
                 {
                     var q = Vector2.TransformNormal(corner * r, m);
                     min = Vector2.Min(min, q); max = Vector2.Max(max, q);

@@ -451,69 +451,6 @@ public class CachedDrawingTests
     // ---- figures --------------------------------------------------------------------------------------------------
 
     [Fact]
-    public void A_toilet_idling_in_place_keeps_its_still_slots_in_a_picture_and_draws_its_wobbling_decoration_live()
-    {
-        // The shipped toilet: its idle wobbles the decoration (drawn last); the flush rocks the whole body.
-        var host = new HeadlessHost();
-        var data = new Flushline.Engine.Anim.FigureLibrary(Path.Combine(AppContext.BaseDirectory, "content", "figures"), host.Log).Get("toilet");
-        var sk = new Flushline.Engine.Anim.Skeleton(data);
-        var state = new Flushline.Engine.Anim.AnimationState(data);
-        state.SetAnimation(0, "idle", true);
-        var drawer = new Flushline.Engine.Anim.FigureDrawer();
-        var backend = new RecordingRenderBackend { TakesPrepared = true, KeepsLayers = true };
-        var m = Matrix3x2.CreateScale(100, -100) * Matrix3x2.CreateTranslation(540.3f, 960.7f);
-        int frame = 0;
-        List<DrawCommand> Frame(Matrix3x2 at)
-        {
-            state.Update(1f / 60f);
-            state.Apply(sk);
-            sk.UpdateWorldTransform();
-            backend.BeginFrame(1080, 1920, Color.White);
-            drawer.Draw(backend, sk, at, Color.White, frame++);
-            backend.EndFrame();
-            return backend.Commands.ToList();
-        }
-        var whole = Frame(m).Count(c => c.Kind == DrawKind.Triangles); // the first frame: everything drawn directly
-        for (int i = 0; i < 10; i++) Frame(m);
-        var idle = Frame(m);
-        var picture = Assert.Single(idle, c => c.Kind == DrawKind.Layer);
-        int live = idle.Count(c => c.Kind == DrawKind.Triangles);
-        Assert.InRange(live, 1, whole / 3);               // the decoration alone
-        Assert.Equal(DrawKind.Layer, idle[0].Kind);        // under it
-        Assert.Equal(1, drawer.StillBuilds);
-        // On whole target pixels, covering what it shows.
-        Assert.Equal(MathF.Round(picture.Bounds.X), picture.Bounds.X);
-        var direct = new RecordingRenderBackend { TakesPrepared = true };
-        direct.BeginFrame(1080, 1920, Color.White);
-        drawer.Draw(direct, sk, m, Color.White);
-        foreach (var c in direct.Commands.Take(whole - live))
-            Assert.True(picture.Bounds.Contains(c.Bounds.Min) && picture.Bounds.Contains(c.Bounds.Max), $"{c.Bounds} outside {picture.Bounds}");
-
-        for (int i = 0; i < 100; i++) Frame(m);
-        Assert.Equal(1, drawer.StillBuilds);
-
-        // Moved, then held still: drawn directly on the frame it moved, the picture drawn again once it stays.
-        var moved = m * Matrix3x2.CreateTranslation(30f, 0f);
-        Assert.DoesNotContain(Frame(moved), c => c.Kind == DrawKind.Layer);
-        for (int i = 0; i < 10; i++) Frame(moved);
-        Assert.Contains(Frame(moved), c => c.Kind == DrawKind.Layer);
-        Assert.Equal(2, drawer.StillBuilds);
-
-        // The flush rocks the body: every slot drawn directly, every frame, no picture drawn.
-        state.SetAnimation(0, "flush", false);
-        Frame(moved);
-        for (int i = 0; i < 20; i++)
-        {
-            var f = Frame(moved);
-            Assert.DoesNotContain(f, c => c.Kind is DrawKind.Layer or DrawKind.LayerBegin);
-            direct.BeginFrame(1080, 1920, Color.White);
-            drawer.Draw(direct, sk, moved, Color.White);
-            Assert.Equal(direct.Commands.Select(c => (c.Kind, c.Bounds)), f.Select(c => (c.Kind, c.Bounds)));
-        }
-        Assert.Equal(2, drawer.StillBuilds);
-    }
-
-    [Fact]
     public void A_moving_figure_keeps_its_shapes_tessellation_and_draws_it_where_the_bones_are()
     {
         // The shipped boy running: bones turn and move, nothing is squashed or faded.
