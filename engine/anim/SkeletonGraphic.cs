@@ -32,7 +32,7 @@ public class SkeletonGraphic : Graphic
     [NonSerialized] private IRenderLayers? _keptBy;
     [NonSerialized] private float _pictureAt;
     [NonSerialized] private long _seenKey;
-    [NonSerialized] private int _seenAt = int.MinValue;
+    [NonSerialized] private int _seenAt = Opened;
 
     /// <summary>Times the figure was drawn into its kept picture (tests).</summary>
     internal int PictureBuilds => _picture?.Builds ?? 0;
@@ -112,7 +112,7 @@ public class SkeletonGraphic : Graphic
         long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, toSurface), tint), w * 65536L + h);
         key = LayerKey.Add(LayerKey.Add(key, corner.X), corner.Y);
         int frame = host.Time.FrameCount;
-        bool moving = key != _seenKey && _seenAt == frame - 1;
+        bool moving = _seenAt == Opened || (key != _seenKey && _seenAt == frame - 1);
         _seenKey = key; _seenAt = frame;
         _picture ??= new AlternatingLayers();
         if (moving) { _picture.Invalidate(); return false; }
@@ -142,7 +142,11 @@ public class SkeletonGraphic : Graphic
         return true;
     }
 
-    protected override void OnEnable() => _picture?.Invalidate();
+    // A figure's first frame on screen is drawn directly: the panels that keep their figures in pictures pop in,
+    // moving and scaling the figure from the next frame on, so pictures drawn on the opening frame were stale at once.
+    protected override void OnEnable() { _picture?.Invalidate(); _seenAt = Opened; }
+
+    private const int Opened = int.MinValue;
 
     protected override void OnDisable() => ReleaseBook();
 

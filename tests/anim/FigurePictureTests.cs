@@ -43,6 +43,7 @@ public class FigurePictureTests
     public void A_looping_figure_is_drawn_once_per_step_of_its_first_loop_and_never_again_until_its_skin_changes()
     {
         var (host, g, backend) = Rig();
+        host.Step(1 / 60f); host.Render(backend); // drawn directly: its first frame on screen
         host.Step(1 / 60f); host.Render(backend); // the first picture
         Frames(host, backend, 70);
         Assert.Equal(10, g.BookBuilds); // a one-second loop at ten steps a second (a step lasts six frames)
@@ -65,6 +66,9 @@ public class FigurePictureTests
     {
         var (host, _, backend) = Rig(figures: 4);
         host.Step(1 / 60f); host.Render(backend);
+        Assert.Equal(0, backend.Count(DrawKind.LayerBegin)); // their first frame on screen is drawn directly
+        Assert.DoesNotContain(backend.Commands, c => c.Kind == DrawKind.Layer);
+        host.Step(1 / 60f); host.Render(backend); // the first pictures, which wait for no turn
         int most = 0;
         for (int i = 0; i < 120; i++)
         {
