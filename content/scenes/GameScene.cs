@@ -321,7 +321,7 @@ public static class GameScene
         replay.onClick.AddAuthored(gp, nameof(GamePlay._Replay), false);
         ResultExtras.AddHome(card.transform, gp, sounds, new Vector2(-340, 110));
         panel.AddComponent<CloseOnLevelLoad>();
-        panel.AddComponent<KeptPicture>(); // the veil, the card and its controls drawn once while they hold still
+        panel.AddComponent<KeptPicture>().opensMoving = true; // the veil, the card and its controls drawn once while they hold still
         return panel;
     }
 
@@ -345,7 +345,7 @@ public static class GameScene
         next.onClick.AddAuthored(gp._NextLevel);
         ResultExtras.AddHome(card.transform, gp, sounds, new Vector2(-330, 150));
 
-        panel.AddComponent<KeptPicture>(); // the veil, the card and its controls drawn once while they hold still
+        panel.AddComponent<KeptPicture>().opensMoving = true; // the veil, the card and its controls drawn once while they hold still
         var lose = panel.AddComponent<LoseUI>();
         lose.skipBtn = skip.gameObject;
         lose.nextBtn = next.gameObject;
@@ -383,7 +383,7 @@ public static class GameScene
         GameUi.SettingSwitch("Vibration", card.transform, new Vector2(0, -490), SettingToggle.ESetting.vibration, sounds.click);
         var close = GameUi.Button("Close", card.transform, GameUi.Bottom, new Vector2(360, 130), new Vector2(0, 100), GameUi.Green, "OK", null, 64, sounds.click);
         close.onClick.AddAuthored(settings, nameof(GameObject.SetActive), false);
-        settings.AddComponent<KeptPicture>(); // drawn once while it holds still (a switch redraws it as it slides)
+        settings.AddComponent<KeptPicture>().opensMoving = true; // drawn once while it holds still (a switch redraws it as it slides)
     }
 
     // ---- the lose pictures ------------------------------------------------------------------------------------

@@ -43,7 +43,7 @@ public static class ShopPanel
         var shop = panel.AddComponent<ShopUI>();
         // The veil, the card and the page drawn once while they hold still; the idle figures, which nothing lies
         // over, are shown from their own pictures on top.
-        panel.AddComponent<KeptPicture>();
+        panel.AddComponent<KeptPicture>().opensMoving = true; // its card pops in
 
         // Two pages under two tabs.
         var toiletPage = Page("Toilets Page", card.transform, out var toiletGrid);

@@ -15,12 +15,22 @@ public sealed class KeptPicture : Component
     internal readonly List<int> SeenAt = new();
     internal IRenderLayers? KeptBy;
 
+    /// <summary>
+    /// Its subtree moves as it opens (a card that pops in): the first frame it is shown is drawn directly, not into
+    /// pictures that the next frame's movement makes stale at once. That frame already carries the panel's first
+    /// drawing (new text, first tessellations).
+    /// </summary>
+    public bool opensMoving;
+
+    /// <summary><see cref="SeenAt"/> of a run not drawn since the subtree was shown.</summary>
+    internal const int Opened = int.MinValue;
+
     /// <summary>Pictures drawn since the component began (tests and figures).</summary>
     public int Builds { get; internal set; }
 
     internal RenderLayer Slot(int i)
     {
-        while (Layers.Count <= i) { Layers.Add(new RenderLayer()); SeenKey.Add(0); SeenAt.Add(int.MinValue); }
+        while (Layers.Count <= i) { Layers.Add(new RenderLayer()); SeenKey.Add(0); SeenAt.Add(Opened); }
         return Layers[i];
     }
 
@@ -34,7 +44,11 @@ public sealed class KeptPicture : Component
         }
     }
 
-    protected override void OnEnable() { foreach (var l in Layers) l.Invalidate(); }
+    protected override void OnEnable()
+    {
+        foreach (var l in Layers) l.Invalidate();
+        for (int i = 0; i < SeenAt.Count; i++) SeenAt[i] = Opened;
+    }
 
     protected override void OnDisable() => ReleaseFrom(0);
 

@@ -551,7 +551,7 @@ public sealed class UiSystem : IRenderPass
         long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Add(_hash.Key, corner.X), corner.Y), w), h);
 
         bool fresh = layer.Shows(layers, key);
-        bool moving = kept.SeenAt[run] == frame - 1 && kept.SeenKey[run] != key;
+        bool moving = (kept.SeenAt[run] == KeptPicture.Opened && kept.opensMoving) || (kept.SeenAt[run] == frame - 1 && kept.SeenKey[run] != key);
         kept.SeenKey[run] = key;
         kept.SeenAt[run] = frame;
         var at = new Rect(corner.X, corner.Y, w, h);
