@@ -60,6 +60,44 @@ public class KeptPictureTests
     }
 
     [Fact]
+    public void A_panel_that_opens_moving_draws_its_opening_frame_directly_and_its_pictures_once_it_holds_still()
+    {
+        var ui = new UiFixture();
+        ui.Backend.KeepsLayers = true;
+        var panel = UiFixture.Element("Panel", ui.Root, new Vector2(600, 600), Vector2.Zero);
+        var kept = panel.AddComponent<KeptPicture>();
+        kept.opensMoving = true;
+        var card = ui.AddImage("Card", new Vector2(500, 500), Vector2.Zero, panel.transform);
+        var label = UiFixture.Element("Label", card.transform, new Vector2(400, 80), Vector2.Zero).AddComponent<Text>();
+        label.text = "Level Complete!";
+        panel.SetActive(false);
+
+        List<DrawCommand> Frame() { ui.Host.Step(1 / 60f); ui.Render(); return ui.Backend.Commands.ToList(); }
+        int Built(List<DrawCommand> f) => f.Count(c => c.Kind == DrawKind.LayerBegin);
+        Frame();
+        for (int opening = 0; opening < 2; opening++)
+        {
+            panel.SetActive(true);
+            var first = Frame();
+            Assert.Equal(0, Built(first));
+            Assert.Contains(first, c => c.Kind == DrawKind.Text && c.Text == "Level Complete!");
+            // The card moving in (a pop-in's scale): drawn directly while it moves, then kept.
+            for (int i = 0; i < 3; i++)
+            {
+                card.transform.localScale = new Vector2(0.7f + 0.1f * i);
+                Assert.Equal(0, Built(Frame()));
+            }
+            Assert.Equal(1, Built(Frame()));
+            var still = Frame();
+            Assert.Equal(0, Built(still));
+            Assert.Contains(still, c => c.Kind == DrawKind.Layer);
+            Assert.Equal(opening + 1, kept.Builds);
+            panel.SetActive(false);
+            Frame();
+        }
+    }
+
+    [Fact]
     public void Figures_that_nothing_lies_over_are_drawn_after_one_picture_of_the_page_under_its_mask()
     {
         var ui = new UiFixture();
