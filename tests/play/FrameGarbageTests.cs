@@ -76,7 +76,6 @@ public class FrameGarbageTests
         var frames = Allocating(rig.Host, WarmUp + 300);
         Assert.True(rig.Gp.mainUI.activeSelf);
         Assert.True(frames.Count == 0, Describe(frames));
-        Assert.True(frames.Count == 0, Describe(frames));
     }
 }
 
