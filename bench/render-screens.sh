@@ -3,12 +3,14 @@
 # printing the --stats probe's line per screen: the loading screen and the menu, the settings panel, the shop, each
 # level played by its hint and its victory panel, and the lose panel (the panels opened with --open).
 # Usage: bash bench/render-screens.sh [LEVELS...]  (default: 1 to 12). Needs Xvfb and xdotool.
-# PACING=simple compares the plain frame timer with the default pacing (--pacing).
+# PACING=simple compares the plain frame timer with the default pacing (--pacing); PRESENT=copy the window's
+# framebuffer copy with the default quad (--present).
 set -u
 cd "$(dirname "$0")/.."
 [ -n "${BIN:-}" ] || dotnet build -c Release desktop -v q -nologo >/dev/null || exit 1
 bin=${BIN:-desktop/bin/Release/net10.0/Flushline}
 pace=(); [ -n "${PACING:-}" ] && pace=(--pacing "$PACING")
+[ -n "${PRESENT:-}" ] && pace+=(--present "$PRESENT")
 levels=("$@"); [ ${#levels[@]} -eq 0 ] && levels=(1 2 3 4 5 6 7 8 9 10 11 12)
 disp=:$((70 + RANDOM % 20))
 Xvfb "$disp" -screen 0 1280x1400x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!

@@ -131,7 +131,7 @@ internal sealed class DesktopWindow : IDisposable
             Raylib.BeginDrawing();
             var dest = Letterbox.Destination(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.ScreenWidth, host.ScreenHeight);
             dest = new Rect(MathF.Round(dest.X), MathF.Round(dest.Y), dest.Width, dest.Height);
-            bool copy = CopiesToWindow(dest);
+            bool copy = options.PresentByCopy && CopiesToWindow(dest);
             if (!copy)
             {
                 Raylib.ClearBackground(s_bars);
@@ -181,9 +181,11 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// True when the target shows at its own size: it is then copied row by row onto the window (a framebuffer blit,
-    /// just before the swap) instead of being drawn as a filtered, blended quad, which cost the software rasteriser as
-    /// much as a full-screen picture every frame; the bars, if any, are cleared around it. Not under HiDPI scaling.
+    /// True when the target shows at its own size, so that <c>--present copy</c> can copy it row by row onto the window
+    /// (a framebuffer blit, just before the swap) instead of drawing it as a filtered, blended quad, which costs the
+    /// software rasteriser about as much as a full-screen picture every frame; the bars, if any, are cleared around
+    /// it. Not under HiDPI scaling. The quad stays the default: under llvmpipe the copy makes the next frame's drawing
+    /// wait about 2 ms on the main thread (level 11: 5.0 ms of work against 2.7), for 6 to 11 ms less rasteriser CPU.
     /// </summary>
     private bool CopiesToWindow(Rect dest)
     {

@@ -34,6 +34,8 @@ public sealed class Options
     public string? LevelFile;
     /// <summary>How the window paces its frames.</summary>
     public FramePacing Pacing = FramePacing.Deadline;
+    /// <summary>How the finished frame goes onto the window: a textured quad, or a framebuffer copy.</summary>
+    public bool PresentByCopy;
 
     /// <summary>Game seconds an autoplay may take before it gives up, when --after does not say.</summary>
     public const float DefaultAutoplayLimit = 120f;
@@ -75,6 +77,13 @@ public sealed class Options
                 "deadline" => FramePacing.Deadline,
                 "simple" => FramePacing.Simple,
                 _ => throw new OptionsException($"--pacing takes 'deadline' or 'simple', not '{v}'"),
+            }),
+        new("--present", "quad|copy", "how the finished frame goes onto the window: drawn as a quad (the default), or copied by a framebuffer blit when it shows at its own size (less rasteriser work, but under software OpenGL the next frame's drawing waits about 2 ms for it; to compare)",
+            (o, v) => o.PresentByCopy = v switch
+            {
+                "quad" => false,
+                "copy" => true,
+                _ => throw new OptionsException($"--present takes 'quad' or 'copy', not '{v}'"),
             }),
         new("--help", null, "show this help",
             (o, _) => o.Help = true),

@@ -18,6 +18,9 @@ public class OptionsTests
         Assert.Equal(FramePacing.Simple, o.Pacing);
         Assert.Equal(FramePacing.Deadline, Options.Parse(new[] { "--pacing", "deadline" }).Pacing);
         Assert.Equal(FramePacing.Deadline, Options.Parse(Array.Empty<string>()).Pacing);
+        Assert.False(Options.Parse(Array.Empty<string>()).PresentByCopy);
+        Assert.True(Options.Parse(new[] { "--present", "copy" }).PresentByCopy);
+        Assert.False(Options.Parse(new[] { "--present=quad" }).PresentByCopy);
 
         Assert.Equal(Options.DefaultScreenshotDelay, Options.Parse(new[] { "--screenshot", "a.png" }).After);
         var h = Options.Parse(new[] { "--headless", "--after", "0" });
@@ -39,6 +42,7 @@ public class OptionsTests
     [InlineData("--data-dir needs a value (DIR)", "--data-dir=")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--pacing takes 'deadline' or 'simple', not 'vsync'", "--pacing", "vsync")]
+    [InlineData("--present takes 'quad' or 'copy', not 'blit'", "--present", "blit")]
     [InlineData("--headless needs --after SECONDS", "--headless")]
     [InlineData("--screenshot needs the window; leave out --headless", "--headless", "--after", "1", "--screenshot", "x.png")]
     [InlineData("--fixed-frames is for the window; --headless runs fixed frames already", "--headless", "--after", "1", "--fixed-frames")]
