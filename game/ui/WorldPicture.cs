@@ -6,8 +6,8 @@ namespace Flushline.Game;
 /// <summary>
 /// A framed picture of the world in a UI rect, seen through a camera of its own (disabled, so the main view never
 /// draws it): the victory panel shows the goal this way, with the seated character on the tilted toilet. The world
-/// is drawn into a kept picture once, when the panel opens (the win's frame), and again only when the camera or the
-/// rect change. What animates by itself (figures, particles) goes into a second kept picture over it, drawn again
+/// is drawn into a kept picture once the panel holds still (its opening's first frame is drawn directly), and again
+/// only when the camera or the rect change. What animates by itself (figures, particles) goes into a second kept picture over it, drawn again
 /// at <see cref="figureRate"/> pictures a second: a figure costs thousands of triangles, and a seated figure's idle
 /// reads the same at a cartoon's twelve drawings a second. While the rect moves (the panel's opening) everything
 /// is drawn directly. On a backend that keeps no pictures the whole view is drawn every frame.
@@ -37,12 +37,16 @@ public class WorldPicture : Graphic
 
     public override bool AnimatesOnItsOwn => true;
 
-    // Every opening shows the world as it is then.
-    protected override void OnEnable() { _picture.Invalidate(); _figures.Invalidate(); }
+    // Every opening shows the world as it is then. The opening's first frame is drawn directly: it already carries
+    // the panel's first drawing, and the panel's pop-in moves the rect from the next frame on, which would make a
+    // picture drawn now stale at once.
+    protected override void OnEnable() { _picture.Invalidate(); _figures.Invalidate(); _seenAt = Opened; }
+
+    private const int Opened = int.MinValue;
 
     private IRenderLayers _keptBy;
     private long _seenKey;
-    private int _seenAt = int.MinValue;
+    private int _seenAt = Opened;
 
     protected override void OnDestroy()
     {
@@ -74,7 +78,7 @@ public class WorldPicture : Graphic
                 // While the panel's opening animation still moves or scales the rect, the key changes every frame:
                 // draw directly until it holds still for a frame, then keep that picture.
                 int frame = host.Time.FrameCount;
-                bool moving = key != _seenKey && _seenAt == frame - 1 && _picture.Valid;
+                bool moving = _seenAt == Opened || (key != _seenKey && _seenAt == frame - 1);
                 _seenKey = key; _seenAt = frame;
                 if (!_picture.Shows(layers, key) && !moving)
                 {

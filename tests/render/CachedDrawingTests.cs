@@ -281,7 +281,7 @@ public class CachedDrawingTests
     // ---- the victory picture ----------------------------------------------------------------------------------
 
     [Fact]
-    public void The_victory_picture_shows_the_frame_of_the_win_and_draws_its_figures_again_only_at_their_rate()
+    public void The_victory_picture_is_drawn_directly_as_it_opens_then_kept_and_its_figures_drawn_again_only_at_their_rate()
     {
         var host = new HeadlessHost(width: 1080, height: 1920) { RethrowExceptions = true };
         var backend = new RecordingRenderBackend { KeepsLayers = true };
@@ -322,14 +322,20 @@ public class CachedDrawingTests
 
         Frame();
         panel.SetActive(true); // the win
+        // The opening's first frame is drawn directly (a panel's pop-in would move the rect on the next one).
         var win = Frame();
-        var captured = Pictures(win);
+        Assert.Empty(Pictures(win));
+        Assert.DoesNotContain(win, c => c.Kind == DrawKind.Layer);
+        Assert.Equal(2, win.Count(c => c.Kind == DrawKind.Circle));
+        // Held still a frame, the world and its figures go into their pictures.
+        var held = Frame();
+        var captured = Pictures(held);
         Assert.Equal(2, captured.Count); // the world without its figures, then the figures
         var crateAtWin = FigureX(captured[0]);
         float figureAtWin = FigureX(captured[1]);
-        Assert.Equal(2, win.Count(c => c.Kind == DrawKind.Layer));
+        Assert.Equal(2, held.Count(c => c.Kind == DrawKind.Layer));
 
-        // The world goes on. The picture keeps the win's frame; the figures' picture is shown as it is until due.
+        // The world goes on. The picture keeps the frame it was drawn in; the figures' picture is shown as it is until due.
         body.transform.position = new Vector2(1.2f, 0.3f);
         figure.transform.position = new Vector2(-0.8f, 0f);
         var next = Frame();
@@ -350,6 +356,7 @@ public class CachedDrawingTests
         panel.SetActive(false);
         Frame();
         panel.SetActive(true);
+        Assert.Empty(Pictures(Frame()));
         var reopened = Pictures(Frame());
         var crateNow = FigureX(reopened[0]);
         Assert.True(crateNow - crateAtWin > 50f, $"the crate moved right by {crateNow - crateAtWin} px");
