@@ -46,13 +46,13 @@ internal sealed unsafe class DrawProbe : IDrawProbe
     /// <summary>The probe asked for by <c>FLUSHLINE_DRAW_PROBE</c> ("FROM-TO" seconds), set on the host; null when not asked for.</summary>
     public static DrawProbe? FromEnvironment(Host host, RaylibRenderBackend backend, TextWriter err)
     {
-        var spec = Environment.GetEnvironmentVariable("FLUSHLINE_DRAW_PROBE");
-        if (string.IsNullOrEmpty(spec)) return null;
-        var parts = spec.Split('-');
+        var span = Environment.GetEnvironmentVariable("FLUSHLINE_DRAW_PROBE");
+        if (string.IsNullOrEmpty(span)) return null;
+        var parts = span.Split('-');
         if (parts.Length != 2 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float from)
             || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float to) || to <= from)
         {
-            err.WriteLine($"FLUSHLINE_DRAW_PROBE: expected FROM-TO in seconds (for example 8-12), got '{spec}'; the draw probe is off");
+            err.WriteLine($"FLUSHLINE_DRAW_PROBE: expected FROM-TO in seconds (for example 8-12), got '{span}'; the draw probe is off");
             return null;
         }
         if (!Gl.Load(out var why)) { err.WriteLine($"FLUSHLINE_DRAW_PROBE: {why}; the draw probe is off"); return null; }
