@@ -14,27 +14,26 @@ public static class UiFonts
     public const string HeavyFile = "Nunito-Black.ttf";
 
     private static readonly Dictionary<string, FontHandle> s_fonts = new();
-    // The faces of the last content folder asked for: labels ask on every draw, so this must not allocate.
-    private static string? s_root;
-    private static FontHandle? s_regular, s_heavy;
+    // The faces of the last content folder asked for on this thread: labels ask on every draw, so this must not
+    // allocate; kept per thread, so that hosts on other threads with other content folders (tests, the solver's
+    // workers) never swap a label's face between two of its frames.
+    [ThreadStatic] private static string? t_root;
+    [ThreadStatic] private static FontHandle? t_regular, t_heavy;
 
-    public static FontHandle Regular { get { Refresh(); return s_regular!; } }
-    public static FontHandle Heavy { get { Refresh(); return s_heavy!; } }
+    public static FontHandle Regular { get { Refresh(); return t_regular!; } }
+    public static FontHandle Heavy { get { Refresh(); return t_heavy!; } }
 
     private static string Root => Host.Current?.App.ContentPath ?? Path.Combine(AppContext.BaseDirectory, "content");
 
     private static void Refresh()
     {
         var root = Host.Current?.App.ContentPath;
-        if (root != null && ReferenceEquals(root, s_root) && s_regular != null) return;
-        lock (s_fonts)
-        {
-            root ??= Root;
-            if (root == s_root && s_regular != null) return;
-            s_regular = Get(RegularFile);
-            s_heavy = Get(HeavyFile);
-            s_root = root;
-        }
+        if (root != null && ReferenceEquals(root, t_root) && t_regular != null) return;
+        root ??= Root;
+        if (root == t_root && t_regular != null) return;
+        t_regular = Get(RegularFile);
+        t_heavy = Get(HeavyFile);
+        t_root = root;
     }
 
     /// <summary>The shipped font of that file name (one handle per path, shared).</summary>
