@@ -91,6 +91,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPre
     public void DrawLayer(RenderLayer layer, Rect destination, Color tint)
     {
         if (!layer.Valid || layer.Owner != this) throw new InvalidOperationException("a picture was drawn that this backend does not hold");
+        if (_open.Contains(layer)) throw new InvalidOperationException("a picture was drawn while it is being drawn into");
         Add(DrawKind.Layer, tint, destination);
     }
 

@@ -242,6 +242,8 @@ public sealed class UiSystem : IRenderPass
     // holding the cover's pictures.
     private RenderLayer? _capture;
     private IRenderLayers? _coverLayers;
+    // The picture on show went onto the frame as the frame began (a capture's frame).
+    private bool _shownEarly;
 
     /// <summary>Pictures of a see-through cover taken since the system began (tests and figures).</summary>
     public int CoverTakes { get; private set; }
@@ -290,6 +292,17 @@ public sealed class UiSystem : IRenderPass
         _coverKey = key;
         _coverMode = due ? CoverMode.Capture : CoverMode.Picture;
         if (_coverMode != CoverMode.Capture) return;
+        // The picture on show goes onto the frame first, while nothing else is being drawn: shown once the capture
+        // is queued, the copy would wait for the rasteriser to finish all of the capture.
+        _shownEarly = false;
+        if (fits)
+        {
+            _probe = _host.GetService<IDrawProbe>();
+            _probe?.Enter(c, DrawSpan.Picture);
+            layers.DrawLayer(shown, new Rect(0, 0, ctx.Width, ctx.Height), Color.White);
+            _probe?.Leave();
+            _shownEarly = true;
+        }
         // From here on everything the frame draws goes into the next picture, until the cover is drawn.
         var next = c.Pictures.Next;
         if (!layers.BeginLayer(next, ctx.Width, ctx.Height)) { _coverMode = CoverMode.None; _coverGraphic = null; return; }
@@ -325,6 +338,7 @@ public sealed class UiSystem : IRenderPass
         c.KeptBy(layers);
         c.Takes++;
         CoverTakes++;
+        if (fits && _shownEarly) return;
         _probe?.Enter(c, DrawSpan.Picture);
         layers.DrawLayer(c.Pictures.Shown(frame), new Rect(0, 0, _draw.Render.Width, _draw.Render.Height), Color.White);
         _probe?.Leave();

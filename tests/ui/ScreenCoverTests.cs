@@ -68,29 +68,37 @@ public class ScreenCoverTests
         Assert.Equal(60, s.over); // what lies over the veil is drawn on every frame
 
         // A frame between pictures: the picture of the whole surface first, then only what lies over the veil.
-        bool Takes(List<DrawCommand> f) => f.Count > 0 && f[0].Kind == DrawKind.LayerBegin && f[0].Bounds.Width == 1080;
+        bool Whole(DrawCommand c, DrawKind kind) => c.Kind == kind && c.Bounds == new Rect(0, 0, 1080, 1920);
+        bool Takes(List<DrawCommand> f) => f.Any(c => Whole(c, DrawKind.LayerBegin));
         List<DrawCommand> between;
         do between = rig.Frame(); while (Takes(between));
         Assert.Equal(DrawKind.Layer, between[0].Kind);
         Assert.Equal(new Rect(0, 0, 1080, 1920), between[0].Bounds);
         Assert.DoesNotContain(between, c => c.Color == World || c.Color == Behind || c.Kind == DrawKind.Clear);
 
-        // A frame that takes one: the world, what lies behind and the veil go into the picture, which ends right after
-        // the veil; a picture of the whole surface is shown; then what lies over the veil.
+        // A frame that takes one: the picture on show goes onto the frame first (shown after the new one is queued,
+        // the window's copy would wait for the rasteriser to draw all of it), then the world, what lies behind and
+        // the veil go into the new picture, which ends right after the veil; then what lies over the veil.
         List<DrawCommand> take;
         do take = rig.Frame(); while (!Takes(take));
-        int end = take.FindIndex(c => c.Kind == DrawKind.LayerEnd && c.Bounds.Width == 1080);
-        Assert.Equal(DrawKind.Clear, take[1].Kind); // the picture is opaque: cleared as the frame is
-        Assert.InRange(take.FindIndex(c => c.Color == World), 1, end);
-        Assert.InRange(take.FindIndex(c => c.Color == Behind), 1, end);
+        Assert.True(Whole(take[0], DrawKind.Layer));
+        Assert.True(Whole(take[1], DrawKind.LayerBegin));
+        int end = take.FindIndex(c => Whole(c, DrawKind.LayerEnd));
+        Assert.Equal(DrawKind.Clear, take[2].Kind); // the picture is opaque: cleared as the frame is
+        Assert.InRange(take.FindIndex(c => c.Color == World), 2, end);
+        Assert.InRange(take.FindIndex(c => c.Color == Behind), 2, end);
         Assert.Equal(end - 1, take.FindLastIndex(c => c.Color == rig.Cover.color));
-        Assert.Equal(DrawKind.Layer, take[end + 1].Kind);
-        Assert.True(take.FindIndex(c => c.Color == Over) > end + 1);
+        Assert.Single(take, c => Whole(c, DrawKind.Layer)); // the new picture waits its frames
+        Assert.True(take.FindIndex(c => c.Color == Over) > end);
 
-        // The veil's own look changes: a new picture on that frame, shown at once.
+        // The veil's own look changes: a new picture on that frame, shown at once (the one on show no longer fits).
         int takes = rig.Marker.Takes;
         rig.Cover.color = Color.Black.WithAlpha(0.6f);
-        Assert.True(Takes(rig.Frame()));
+        var changed = rig.Frame();
+        Assert.True(Whole(changed[0], DrawKind.LayerBegin));
+        end = changed.FindIndex(c => Whole(c, DrawKind.LayerEnd));
+        Assert.True(Whole(changed[end + 1], DrawKind.Layer));
+        Assert.Single(changed, c => Whole(c, DrawKind.Layer));
         Assert.Equal(takes + 1, rig.Marker.Takes);
         var next = rig.Frame();
         Assert.False(Takes(next));
