@@ -190,7 +190,11 @@ public sealed class WorldRenderPass : IRenderPass
         LastDrawnCount = 0;
         _frame++;
         // Under an opaque cover, or one shown from its picture, the world is not seen: its pictures wait as they are.
-        if (_host.GetService<UiSystem>() is { } ui && ui.HidesWorld(ctx)) return;
+        var ui = _host.GetService<UiSystem>();
+        if (ui != null && ui.HidesWorld(ctx)) return;
+        // Drawn into the cover's picture, which is taken at a low rate and shown in between, the view is drawn as it
+        // is: a kept view of it would be drawn on these same frames only and shown from an older picture.
+        bool intoCover = ui != null && ui.TakesCoverPicture(ctx);
         if (_cameras.Count == 0) { ReleaseUnused(ctx); return; }
         if (_cameras.Count > 1) SortCameras();
         Collect();
@@ -216,7 +220,7 @@ public sealed class WorldRenderPass : IRenderPass
             }
             // A shaking view moves every frame: draw it directly until it settles.
             bool cache = layers != null && !cam.isShaking;
-            if (cache && cam.keptViewRate > 0f && DrawKeptView(ctx, cam, layers!, kept!)) continue;
+            if (cache && cam.keptViewRate > 0f && !intoCover && DrawKeptView(ctx, cam, layers!, kept!)) continue;
             if (kept?.View != null) { kept.View.Release(layers); kept.View = null; }
             DrawView(ctx, cam, cache ? layers : null, kept);
         }

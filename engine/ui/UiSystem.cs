@@ -238,6 +238,16 @@ public sealed class UiSystem : IRenderPass
         return _coverMode is CoverMode.Hidden or CoverMode.Picture;
     }
 
+    /// <summary>
+    /// True when this frame draws the world into the picture of the screen's see-through cover: the cover keeps the
+    /// view behind it by itself, so a camera need not keep its own picture of it as well.
+    /// </summary>
+    public bool TakesCoverPicture(RenderContext context)
+    {
+        PlanCover(context);
+        return _coverMode == CoverMode.Capture;
+    }
+
     // The picture being drawn this frame (the world and everything up to the cover go into it), or null; the backend
     // holding the cover's pictures.
     private RenderLayer? _capture;

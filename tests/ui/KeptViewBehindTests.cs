@@ -29,23 +29,27 @@ public class KeptViewBehindTests
         var pass = rig.Host.GetService<WorldRenderPass>();
         var backend = new RecordingRenderBackend { KeepsLayers = true };
 
-        // Frames of a second: how many drew the world's renderers, and how many pictures of the view were drawn.
+        var ui = rig.Host.GetService<UiSystem>();
+        // Frames of a second: how many drew the world's renderers, and how many pictures of the view (the camera's
+        // own, or the veil's of the screen up to it) were drawn.
         (int live, int pictures) Second()
         {
-            int live = 0, before = pass.ViewBuilds;
+            int live = 0, before = pass.ViewBuilds + ui.CoverTakes;
             for (int i = 0; i < 60; i++)
             {
                 rig.Host.Step(1 / 60f);
                 rig.Host.Render(backend);
                 if (pass.LastDrawnCount > 0) live++;
             }
-            return (live, pass.ViewBuilds - before);
+            return (live, pass.ViewBuilds + ui.CoverTakes - before);
         }
 
         Second(); // the panel's opening
+        int views = pass.ViewBuilds;
         var open = Second();
         Assert.InRange(open.pictures, 8, 11);
         Assert.Equal(open.pictures, open.live); // the world is drawn only into its picture
+        Assert.Equal(views, pass.ViewBuilds); // the veil's picture holds the world: the camera keeps none of its own
 
         panel.SetActive(false);
         var behind = Second();
