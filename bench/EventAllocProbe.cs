@@ -1,0 +1,49 @@
+using Flushline.Content;
+using Flushline.Engine;
+using Flushline.Game;
+
+namespace Flushline.Bench;
+
+/// <summary>
+/// The frames that allocate, one line each: the game scene runs headless (a level replayed by its hint, then its
+/// result panel; or the menu), stepped and drawn into the recorder with pictures kept as the window does, and every
+/// frame after the warm-up whose garbage from our code (Aether's step apart) reaches the threshold is listed with
+/// its screen. Cuts, panels opening and SDK events show up as single frames here; <c>render-alloc</c> gives means.
+/// </summary>
+public static class EventAllocProbe
+{
+    // dotnet run -c Release --project bench -- event-alloc [LEVEL|menu] [frames] [threshold bytes] [warm-up frames]
+    [Probe("event-alloc")]
+    public static void Run(string[] args)
+    {
+        string what = args.Length > 0 ? args[0] : "11";
+        int frames = args.Length > 1 ? int.Parse(args[1]) : 900;
+        long threshold = args.Length > 2 ? long.Parse(args[2]) : 1;
+        int warmUp = args.Length > 3 ? int.Parse(args[3]) : 60;
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var launch = int.TryParse(what, out int level)
+            ? new LaunchRequest { Level = level, AutoplayHint = true, Report = Console.WriteLine, LingerSeconds = 1000f }
+            : null;
+        var host = BenchGame.Host("event-alloc", content, launch);
+        BenchGame.Show(host, GameScene.Prepare(content, null));
+        var backend = new RecordingRenderBackend { RecordCommands = false, KeepsLayers = true };
+        var lines = new List<(int frame, string screen, long ours, long aether)>(frames);
+        long total = 0; int allocating = 0, counted = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            var physics = host.GetService<PhysicsWorld2D>();
+            long ae = physics?.AetherBytes ?? 0;
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(1 / 60f);
+            host.Render(backend);
+            long ours = GC.GetAllocatedBytesForCurrentThread() - a - ((physics?.AetherBytes ?? 0) - ae);
+            if (f < warmUp) continue; // the scene's own start
+            counted++;
+            total += ours;
+            if (ours > 0) allocating++;
+            if (ours >= threshold) lines.Add((f, ScreenPanels.Describe(host), ours, (physics?.AetherBytes ?? 0) - ae));
+        }
+        foreach (var (frame, screen, ours, aether) in lines) Console.WriteLine($"frame {frame,5} {screen}: {ours,8} B ours, {aether,6} B in Aether's step");
+        Console.WriteLine($"{counted} frames after the warm-up: {total} B from our code, {allocating} frames allocating");
+    }
+}
