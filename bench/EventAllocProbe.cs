@@ -12,7 +12,9 @@ namespace Flushline.Bench;
 /// </summary>
 public static class EventAllocProbe
 {
-    // dotnet run -c Release --project bench -- event-alloc [LEVEL|menu] [frames] [threshold bytes] [warm-up frames]
+    // dotnet run -c Release --project bench -- event-alloc [LEVEL|menu] [frames] [threshold bytes] [warm-up frames] [runs]
+    // With several runs the game is played again on a fresh host in the same process: the later runs show what a
+    // cut or a panel costs once the process's caches (types, reflection, the JIT's) are warm.
     [Probe("event-alloc")]
     public static void Run(string[] args)
     {
@@ -20,6 +22,16 @@ public static class EventAllocProbe
         int frames = args.Length > 1 ? int.Parse(args[1]) : 900;
         long threshold = args.Length > 2 ? long.Parse(args[2]) : 1;
         int warmUp = args.Length > 3 ? int.Parse(args[3]) : 60;
+        int runs = args.Length > 4 ? int.Parse(args[4]) : 1;
+        for (int run = 1; run <= runs; run++)
+        {
+            if (runs > 1) Console.WriteLine($"run {run}");
+            Play(what, frames, threshold, warmUp);
+        }
+    }
+
+    private static void Play(string what, int frames, long threshold, int warmUp)
+    {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var launch = int.TryParse(what, out int level)
             ? new LaunchRequest { Level = level, AutoplayHint = true, Report = Console.WriteLine, LingerSeconds = 1000f }
@@ -27,7 +39,6 @@ public static class EventAllocProbe
         var host = BenchGame.Host("event-alloc", content, launch);
         BenchGame.Show(host, GameScene.Prepare(content, null));
         var backend = new RecordingRenderBackend { RecordCommands = false, KeepsLayers = true };
-        var lines = new List<(int frame, string screen, long ours, long aether)>(frames);
         long total = 0; int allocating = 0, counted = 0;
         for (int f = 0; f < frames; f++)
         {
@@ -41,9 +52,9 @@ public static class EventAllocProbe
             counted++;
             total += ours;
             if (ours > 0) allocating++;
-            if (ours >= threshold) lines.Add((f, ScreenPanels.Describe(host), ours, (physics?.AetherBytes ?? 0) - ae));
+            // Printed after the frame's count was taken: the line's own strings are not counted.
+            if (ours >= threshold) Console.WriteLine($"frame {f,5} {ScreenPanels.Describe(host)}: {ours,8} B ours, {(physics?.AetherBytes ?? 0) - ae,6} B in Aether's step");
         }
-        foreach (var (frame, screen, ours, aether) in lines) Console.WriteLine($"frame {frame,5} {screen}: {ours,8} B ours, {aether,6} B in Aether's step");
         Console.WriteLine($"{counted} frames after the warm-up: {total} B from our code, {allocating} frames allocating");
     }
 }
