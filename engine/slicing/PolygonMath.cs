@@ -101,12 +101,19 @@ public static class PolygonMath
     }
 
     /// <summary>Convex hull (counter-clockwise, no collinear points) by the monotone chain.</summary>
-    public static Vector2[] ConvexHull(IEnumerable<Vector2> points)
+    public static Vector2[] ConvexHull(IEnumerable<Vector2> points) => ConvexHull(points.Distinct().ToArray().AsSpan());
+
+    /// <summary>The same hull of points given in a span; sorts the span in place (the caller's scratch).</summary>
+    public static Vector2[] ConvexHull(Span<Vector2> points)
     {
-        var pts = points.Distinct().ToArray();
-        if (pts.Length < 3) return pts;
-        Array.Sort(pts, (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
-        var hull = new Vector2[pts.Length * 2];
+        points.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+        // Equal points lie side by side once sorted: keep one of each.
+        int n = 0;
+        for (int i = 0; i < points.Length; i++)
+            if (n == 0 || !points[i].Equals(points[n - 1])) points[n++] = points[i];
+        var pts = points[..n];
+        if (pts.Length < 3) return pts.ToArray();
+        Span<Vector2> hull = pts.Length <= 64 ? stackalloc Vector2[pts.Length * 2] : new Vector2[pts.Length * 2];
         int k = 0;
         for (int i = 0; i < pts.Length; i++)
         {
@@ -118,7 +125,7 @@ public static class PolygonMath
             while (k >= lower && Cross(hull[k - 2], hull[k - 1], pts[i]) <= 0) k--;
             hull[k++] = pts[i];
         }
-        return hull[..(k - 1)];
+        return hull[..(k - 1)].ToArray();
     }
 
     /// <summary>A copy of the ring wound counter-clockwise (or clockwise when <paramref name="ccw"/> is false).</summary>

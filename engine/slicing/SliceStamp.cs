@@ -78,7 +78,7 @@ public sealed class SliceStamp
         float len = d.Length();
         var dir = len > 1e-9f ? d / len : Vector2.UnitX;
         var normal = new Vector2(-dir.Y, dir.X);
-        var pts = new Vector2[_outline.Length * 2];
+        Span<Vector2> pts = _outline.Length <= 128 ? stackalloc Vector2[_outline.Length * 2] : new Vector2[_outline.Length * 2];
         for (int i = 0; i < _outline.Length; i++)
         {
             var o = _outline[i] * thickness;

@@ -154,6 +154,40 @@ public class SliceGeometryTests
     }
 }
 
+public class GrowConvexTests
+{
+    public static TheoryData<string, Vector2[]> Rings => new()
+    {
+        { "a square, counter-clockwise", Polygon.Rectangle(Vector2.Zero, new Vector2(1, 1)).outer },
+        { "the same square, clockwise", Polygon.Rectangle(Vector2.Zero, new Vector2(1, 1)).outer.Reverse().ToArray() },
+        { "a round blade's strip", SliceStamp.Round.Sweep(new Vector2(-1, 0.2f), new Vector2(1.5f, -0.4f), 0.08f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rings))]
+    public void A_grown_ring_lies_its_distance_out_with_round_corners(string what, Vector2[] ring)
+    {
+        const float d = 0.035f, tolerance = 0.002f;
+        var grown = SliceGeometry.GrowConvex(ring, d, tolerance);
+        Assert.Empty(grown.holes);
+        Assert.True(PolygonMath.IsConvexCcw(grown.outer, -1e-9), what);
+        // Every corner lies on the true outline (the distance out); every edge's middle strays inward by at most
+        // the tolerance: the arcs are there and fine enough, and no side is pushed the wrong way.
+        for (int i = 0; i < grown.outer.Length; i++)
+        {
+            var p = grown.outer[i];
+            var mid = (p + grown.outer[(i + 1) % grown.outer.Length]) * 0.5f;
+            Assert.InRange(PolygonMath.DistanceToRing(ring, p), d - 1e-5f, d + 1e-5f);
+            Assert.InRange(PolygonMath.DistanceToRing(ring, mid), d - tolerance - 1e-5f, d + 1e-5f);
+            Assert.False(PolygonMath.RingContains(ring, p), what);
+        }
+        float perimeter = 0;
+        for (int i = 0; i < ring.Length; i++) perimeter += Vector2.Distance(ring[i], ring[(i + 1) % ring.Length]);
+        double expected = Math.Abs(PolygonMath.SignedArea(ring)) + perimeter * d + MathF.PI * d * d;
+        Assert.InRange(grown.Area, expected - perimeter * tolerance, expected);
+    }
+}
+
 public class SliceStampTests
 {
     [Fact]
