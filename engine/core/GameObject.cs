@@ -146,7 +146,8 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    /// <summary>Adds the components of type T on this object and its descendants to <paramref name="list"/> (depth first), without clearing it.</summary>
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return;
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);

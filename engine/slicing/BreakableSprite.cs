@@ -100,7 +100,12 @@ public sealed class BreakableSprite : Renderer
     {
         var h = host;
         if (h == null || _registered) return;
-        h.GetOrAddService(_ => new BreakableRegistry()).Add(this);
+        h.GetOrAddService(static host =>
+        {
+            // The first breakable of the host: the cuts' debris pool is made now, with the level, not by the first cut.
+            Debris.Prepare(host);
+            return new BreakableRegistry();
+        }).Add(this);
         _registered = true;
     }
 

@@ -32,8 +32,8 @@ public sealed class Debris : Renderer
         public Color Color;
     }
 
-    // Made by the first bit, or handed over from the last level's renderer: a new level's first cut does not make
-    // a fresh 24 KB pool only to drop it for the kept one.
+    // Handed over by the host (made with its first breakable, or grown by the last level's renderer): a cut does
+    // not make the 24 KB pool on its frame, and a new level does not make a fresh one only to drop it.
     [NonSerialized] private Particle[] _bits = Array.Empty<Particle>();
     [NonSerialized] private int _alive;
     [NonSerialized] private Random _rng = new(20261224);
@@ -64,6 +64,15 @@ public sealed class Debris : Renderer
         return d;
     }
 
+    /// <summary>Makes the host's pool of bits at its first size, unless a renderer already grew one.</summary>
+    internal static void Prepare(Host host)
+    {
+        var holder = host.GetOrAddService(_ => new Holder());
+        if (holder.Pool == null && holder.Current == null) holder.Pool = new Particle[FirstPoolSize];
+    }
+
+    private const int FirstPoolSize = 256;
+
     /// <summary>The host's debris renderer while one exists (tests, the bench).</summary>
     public static Debris? Of(Host host)
     {
@@ -89,7 +98,7 @@ public sealed class Debris : Renderer
 
     private ref Particle Next()
     {
-        if (_alive == _bits.Length) Array.Resize(ref _bits, Math.Max(256, _bits.Length * 2));
+        if (_alive == _bits.Length) Array.Resize(ref _bits, Math.Max(FirstPoolSize, _bits.Length * 2));
         ref var p = ref _bits[_alive++];
         p = default;
         return ref p;

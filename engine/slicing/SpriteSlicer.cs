@@ -51,9 +51,20 @@ public static class SpriteSlicer
         if (!(thickness > 0f) || !float.IsFinite(from.X + from.Y + to.X + to.Y)) return SliceResult.None;
 
         var worldStrip = stamp.Sweep(from, to, thickness);
+        var scratch = host.GetOrAddService(static _ => new Scratch());
+        // A cut started from inside a cut (a joint's break callback, say) works with scratch of its own.
+        if (scratch.Busy) scratch = new Scratch();
+        scratch.Busy = true;
+        try { return SliceWith(scratch, host, registry, mode, worldStrip, from, to, color, layerMask); }
+        finally { scratch.Joints.Clear(); scratch.Busy = false; } // no joint is kept alive by the scratch between cuts
+    }
+
+    private static SliceResult SliceWith(Scratch scratch, Host host, BreakableRegistry registry, PaintMode mode, Vector2[] worldStrip,
+        Vector2 from, Vector2 to, Color color, int layerMask)
+    {
         var stripBounds = PolygonMath.Bounds(worldStrip);
         int hit = 0, made = 0, crumbled = 0, jointsRemoved = 0, materials = 0, crumbledMaterials = 0;
-        List<Joint2D>? joints = null;
+        bool jointsFound = false;
         foreach (var b in registry.Snapshot())
         {
             // A sprite already going (crumbled away earlier this frame) is not cut again.
@@ -61,25 +72,95 @@ public static class SpriteSlicer
             if ((layerMask & (1 << b.gameObject.layer)) == 0) continue;
             if (!b.worldBounds.Overlaps(stripBounds)) continue;
             var toLocal = b.transform.WorldToLocal;
-            var localStrip = new Vector2[worldStrip.Length];
+            var localStrip = scratch.Strip(worldStrip.Length);
             for (int i = 0; i < localStrip.Length; i++) localStrip[i] = Vector2.Transform(worldStrip[i], toLocal);
+            // The world boxes of a turned sprite overlap far more often than the shapes: a strip that misses its
+            // local box removes nothing, and needs no clipping to say so.
+            if (!PolygonMath.Bounds(localStrip).Overlaps(b.localBounds)) continue;
             if (mode == PaintMode.Mark)
             {
-                if (SliceGeometry.Intersect(b.polygons, [new Polygon(localStrip)]).Count == 0) continue;
-                b.AddMark(new SliceMark([new Polygon(PolygonMath.Oriented(localStrip, ccw: true))], color));
+                scratch.Taken.Clear();
+                SliceGeometry.Intersect(b.polygons, localStrip, scratch.Taken);
+                if (scratch.Taken.Count == 0) continue;
+                b.AddMark(new SliceMark([new Polygon(PolygonMath.Oriented(localStrip.ToArray(), ccw: true))], color));
                 hit++;
                 materials |= 1 << (int)b.material;
                 continue;
             }
-            joints ??= FindJoints(host);
+            if (!jointsFound) { FindJoints(host, scratch.Joints); jointsFound = true; }
             int crumbledBefore = crumbled;
             var material = b.material; // read first: a sprite that crumbles whole is gone afterwards
-            if (!CutOne(host, b, localStrip, from, to, color, joints, ref made, ref crumbled, ref jointsRemoved)) continue;
+            if (!CutOne(host, b, localStrip, from, to, color, scratch, ref made, ref crumbled, ref jointsRemoved)) continue;
             hit++;
             materials |= 1 << (int)material;
             if (crumbled > crumbledBefore) crumbledMaterials |= 1 << (int)material;
         }
         return new SliceResult(hit, made, crumbled, jointsRemoved, materials, crumbledMaterials);
+    }
+
+    /// <summary>
+    /// What a cut works with and drops again, kept per host between cuts so that a swipe makes only what it leaves
+    /// behind: the new shapes, their colliders and objects, the marks.
+    /// </summary>
+    private sealed class Scratch
+    {
+        public readonly List<Joint2D> Joints = new();
+        public readonly List<Polygon> Remains = new();
+        public readonly List<Polygon> Taken = new();
+        public readonly List<Polygon> Crumbs = new();
+        public readonly List<Polygon> Shards = new();
+        public readonly List<Piece> Pieces = new();
+        public readonly List<BreakableSprite> Others = new();
+        public readonly List<SliceMark> NewMarks = new(2);
+        public bool Busy;
+        private readonly List<Piece> _spare = new();
+        private Vector2[] _strip = new Vector2[32];
+
+        /// <summary>The strip in a breakable's local space (valid until the next breakable's).</summary>
+        public Span<Vector2> Strip(int length)
+        {
+            if (_strip.Length < length) _strip = new Vector2[length];
+            return _strip.AsSpan(0, length);
+        }
+
+        public Piece NewPiece(Polygon shape, float area)
+        {
+            Piece piece;
+            if (_spare.Count > 0) { piece = _spare[^1]; _spare.RemoveAt(_spare.Count - 1); }
+            else piece = new Piece();
+            piece.Shape = shape;
+            piece.Area = area;
+            piece.Parts.KeptArea = piece.Parts.DroppedArea = 0f;
+            Pieces.Add(piece);
+            return piece;
+        }
+
+        /// <summary>Returns the pieces for the next cut (their parts and pins went to the sprites).</summary>
+        public void EndCut()
+        {
+            foreach (var p in Pieces) Recycle(p);
+            Pieces.Clear();
+            Remains.Clear();
+            Taken.Clear();
+            Crumbs.Clear();
+            Shards.Clear();
+            Others.Clear();
+            NewMarks.Clear();
+        }
+
+        /// <summary>Takes back the piece just made (its shape crumbles instead).</summary>
+        public void DropLastPiece()
+        {
+            var p = Pieces[^1];
+            Pieces.RemoveAt(Pieces.Count - 1);
+            Recycle(p);
+        }
+
+        private void Recycle(Piece p)
+        {
+            p.Shape = null!; p.Sprite = null; p.Pins = null; p.Parts.Parts.Clear();
+            _spare.Add(p);
+        }
     }
 
     private static int s_warmedUp;
@@ -97,8 +178,8 @@ public static class SpriteSlicer
         SliceGeometry.Cut(shape, strip, pieces);
         var parts = new ConvexDecomposition();
         foreach (var p in pieces) ConvexDecomposer.Shared.Decompose(p, parts);
-        SliceGeometry.Inflate([new Polygon(strip)], 0.03f);
-        SliceGeometry.Intersect(pieces, [new Polygon(strip)]);
+        SliceGeometry.GrowConvex(strip, 0.03f);
+        SliceGeometry.Intersect(pieces, strip, new List<Polygon>());
         foreach (var p in pieces) { p.Contains(Vector2.Zero, AnchorTolerance); _ = p.Centroid; }
     }
 
@@ -106,36 +187,45 @@ public static class SpriteSlicer
     {
         public Polygon Shape = null!;
         public float Area;
-        public ConvexDecomposition Parts = null!;
-        public List<Vector2> Pins = new();
+        /// <summary>The piece's convex parts; the sprite takes a copy of the list, the arrays themselves.</summary>
+        public readonly ConvexDecomposition Parts = new();
+        /// <summary>The pins inside the piece, made only for a piece that holds one.</summary>
+        public List<Vector2>? Pins;
         public BreakableSprite? Sprite;
+        public int PinCount => Pins?.Count ?? 0;
     }
 
-    private static bool CutOne(Host host, BreakableSprite b, Vector2[] localStrip, Vector2 from, Vector2 to, Color color, List<Joint2D> joints, ref int made, ref int crumbled, ref int jointsRemoved)
+    private static bool CutOne(Host host, BreakableSprite b, ReadOnlySpan<Vector2> localStrip, Vector2 from, Vector2 to, Color color, Scratch scratch, ref int made, ref int crumbled, ref int jointsRemoved)
+    {
+        try { return CutOneWith(host, b, localStrip, from, to, color, scratch, ref made, ref crumbled, ref jointsRemoved); }
+        finally { scratch.EndCut(); }
+    }
+
+    private static bool CutOneWith(Host host, BreakableSprite b, ReadOnlySpan<Vector2> localStrip, Vector2 from, Vector2 to, Color color, Scratch scratch, ref int made, ref int crumbled, ref int jointsRemoved)
     {
         bool wasPinned = b.pins.Count > 0;
-        var remains = new List<Polygon>();
+        var remains = scratch.Remains;
         double removed = SliceGeometry.Cut(b.polygons, localStrip, remains);
         if (removed < SliceGeometry.UntouchedArea) return false;
         // What the strip took out of the material: where the splinters, chips and fibres come from.
-        var taken = SliceGeometry.Intersect(b.polygons, [new Polygon(localStrip)]);
+        var taken = scratch.Taken;
+        SliceGeometry.Intersect(b.polygons, localStrip, taken);
 
         // Sort the remains into pieces that can stand as bodies, crumbs and (ice) shards.
-        var pieces = new List<Piece>();
-        var crumbs = new List<Polygon>();
-        List<Polygon>? shards = null;
+        var pieces = scratch.Pieces;
+        var crumbs = scratch.Crumbs;
+        var shards = scratch.Shards;
         foreach (var shape in remains)
         {
             float area = shape.Area;
             if (area < b.minPieceArea) { crumbs.Add(shape); continue; }
-            if (b.material == BreakableMaterial.Ice && area < Debris.ShardArea && !HoldsPin(b, shape)) { (shards ??= new()).Add(shape); continue; }
-            var parts = new ConvexDecomposition();
+            if (b.material == BreakableMaterial.Ice && area < Debris.ShardArea && !HoldsPin(b, shape)) { shards.Add(shape); continue; }
+            var piece = scratch.NewPiece(shape, area);
+            var parts = piece.Parts;
             ConvexDecomposer.Shared.Decompose(shape, parts);
             // A piece whose parts cannot be built would draw without a body: it crumbles instead.
-            if (parts.Parts.Count == 0 || parts.KeptArea < area * 0.5f) { crumbs.Add(shape); continue; }
-            var piece = new Piece { Shape = shape, Area = area, Parts = parts };
-            foreach (var pin in b.pins) if (shape.Contains(pin, AnchorTolerance)) piece.Pins.Add(pin);
-            pieces.Add(piece);
+            if (parts.Parts.Count == 0 || parts.KeptArea < area * 0.5f) { scratch.DropLastPiece(); crumbs.Add(shape); continue; }
+            foreach (var pin in b.pins) if (shape.Contains(pin, AnchorTolerance)) (piece.Pins ??= new()).Add(pin);
         }
 
         var body = b.body;
@@ -148,13 +238,12 @@ public static class SpriteSlicer
         if (!float.IsFinite(centre.X + centre.Y)) centre = b.transform.position;
 
         // The original object carries on as the piece that holds a pin (the largest such), else the largest piece:
-        // references to it from elsewhere keep meaning the part that matters most.
-        Piece? keeper = pieces.Where(p => p.Pins.Count > 0).OrderByDescending(p => p.Area).FirstOrDefault()
-                        ?? pieces.OrderByDescending(p => p.Area).FirstOrDefault();
+        // references to it from elsewhere keep meaning the part that matters most. (Ties: the first found.)
+        Piece? keeper = Largest(pieces, pinned: true) ?? Largest(pieces, pinned: false);
 
-        var newMarks = new List<SliceMark>();
+        var newMarks = scratch.NewMarks;
         if (color.A > 0f && b.cutRimWidth > 0f)
-            newMarks.Add(new SliceMark(SliceGeometry.Inflate([new Polygon(localStrip)], b.cutRimWidth).ToArray(), color.MultiplyAlpha(0.55f)));
+            newMarks.Add(new SliceMark([SliceGeometry.GrowConvex(localStrip, b.cutRimWidth)], color.MultiplyAlpha(0.55f)));
         var debris = Debris.For(host, b);
         var toLocal = b.transform.WorldToLocal;
         if (b.material == BreakableMaterial.Wood && debris.Crack(b, taken, Vector2.Transform(from, toLocal), Vector2.Transform(to, toLocal)) is { } crack)
@@ -163,17 +252,22 @@ public static class SpriteSlicer
 
         foreach (var piece in pieces)
         {
-            var marks = b.marks.Where(m => m.Bounds.Overlaps(piece.Shape.Bounds)).Concat(newMarks).ToList();
+            var bounds = piece.Shape.Bounds;
+            var marks = new List<SliceMark>(b.marks.Count + newMarks.Count);
+            foreach (var m in b.marks) if (m.Bounds.Overlaps(bounds)) marks.Add(m);
+            marks.AddRange(newMarks);
             if (piece == keeper)
             {
-                b.pins = piece.Pins;
+                // A keeper without pins keeps its own empty list; one that lost its pins gets a fresh one.
+                if (piece.Pins != null) b.pins = piece.Pins;
+                else if (b.pins.Count > 0) b.pins = new List<Vector2>();
                 b.marks = marks;
                 b.SetShape([piece.Shape], piece.Parts.Parts);
                 // Still held: stays fixed. Held before, but its pins went to other pieces or were cut away: falls.
                 // Never held: keeps the body type it was authored with.
                 if (body != null)
                 {
-                    if (piece.Pins.Count > 0) body.bodyType = RigidbodyType2D.Static;
+                    if (piece.PinCount > 0) body.bodyType = RigidbodyType2D.Static;
                     else if (wasPinned) body.bodyType = RigidbodyType2D.Dynamic;
                 }
                 piece.Sprite = b;
@@ -183,7 +277,7 @@ public static class SpriteSlicer
             made++;
         }
 
-        MoveJoints(b, pieces, joints, ref jointsRemoved);
+        MoveJoints(b, pieces, scratch.Joints, ref jointsRemoved);
 
         foreach (var crumb in crumbs)
         {
@@ -192,16 +286,23 @@ public static class SpriteSlicer
             CrumbBurst.Spawn(host, b, crumb, v);
             crumbled++;
         }
-        if (shards != null)
-            foreach (var shard in shards) { debris.Shatter(b, shard, velocity, angular, centre); crumbled++; }
+        foreach (var shard in shards) { debris.Shatter(b, shard, velocity, angular, centre); crumbled++; }
         if (keeper == null) EngineObject.Destroy(b.gameObject);
         if (b.rope != null)
         {
-            var others = new List<BreakableSprite>();
+            var others = scratch.Others;
             foreach (var piece in pieces) if (piece.Sprite != null && piece.Sprite != b) others.Add(piece.Sprite);
             b.rope.LinkCut(b, others, to - from);
         }
         return true;
+    }
+
+    private static Piece? Largest(List<Piece> pieces, bool pinned)
+    {
+        Piece? best = null;
+        foreach (var p in pieces)
+            if ((!pinned || p.PinCount > 0) && (best == null || p.Area > best.Area)) best = p;
+        return best;
     }
 
     private static bool HoldsPin(BreakableSprite b, Polygon shape)
@@ -228,11 +329,11 @@ public static class SpriteSlicer
         var original = b.body;
         if (original != null) PhysicsCopy.CopyBodySettings(original, rb);
         // Held pieces stay put; everything else falls, even off a body that was driven or static.
-        rb.bodyType = piece.Pins.Count > 0 ? RigidbodyType2D.Static : RigidbodyType2D.Dynamic;
+        rb.bodyType = piece.PinCount > 0 ? RigidbodyType2D.Static : RigidbodyType2D.Dynamic;
 
-        var sprite = new BreakableSprite { polygons = [piece.Shape], pins = piece.Pins, marks = marks };
+        var sprite = new BreakableSprite { polygons = [piece.Shape], pins = piece.Pins ?? new(), marks = marks };
         b.CopySettingsTo(sprite);
-        sprite.prebuiltParts = piece.Parts.Parts;
+        sprite.prebuiltParts = new List<Vector2[]>(piece.Parts.Parts); // the piece's list goes back to the scratch
         go.AddComponent(sprite);
 
         if (rb.bodyType == RigidbodyType2D.Dynamic)
@@ -244,14 +345,15 @@ public static class SpriteSlicer
         return sprite;
     }
 
-    /// <summary>Every joint in the host's loaded scenes (one walk per slice, only when something is cut).</summary>
-    private static List<Joint2D> FindJoints(Host host)
+    /// <summary>Every joint in the host's loaded scenes, inactive ones too (one walk per slice, only when something is cut).</summary>
+    private static void FindJoints(Host host, List<Joint2D> into)
     {
-        var list = new List<Joint2D>();
-        foreach (var scene in host.Scenes.Loaded)
-            foreach (var root in scene.Roots)
-                list.AddRange(root.GetComponentsInChildren<Joint2D>(includeInactive: true));
-        return list;
+        into.Clear();
+        for (int s = 0; host.Scenes.LoadedAt(s) is { } scene; s++)
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(into, includeInactive: true);
+        }
     }
 
     private static void MoveJoints(BreakableSprite b, List<Piece> pieces, List<Joint2D> joints, ref int removed)
