@@ -17,12 +17,7 @@ public static class Extension
     // ---- on the game's road ------------------------------------------------------------------------------
 
     /// <summary>Whether the pointer is over a UI element that catches it (as the event system decides).</summary>
-    public static bool IsPointerOverUIObject()
-    {
-        var hits = new List<RaycastResult>();
-        EventSystem.current.RaycastUI(Input.mousePosition, hits);
-        return hits.Count > 0;
-    }
+    public static bool IsPointerOverUIObject() => EventSystem.current.IsPointerOverUIObject(Input.mousePosition);
 
     /// <summary>Whether a collider on the layers of <paramref name="lm"/> lies within 0.01 units of the pointer.</summary>
     public static bool ClickedTo2DCollider(LayerMask lm)
