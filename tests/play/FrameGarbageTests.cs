@@ -1,4 +1,6 @@
+using System.Numerics;
 using Flushline.Engine;
+using Flushline.Engine.Slicing;
 using Flushline.Game;
 
 namespace Flushline.Tests.Play;
@@ -66,6 +68,60 @@ public class FrameGarbageTests
         Assert.Same(session, rig.Sdks.Screen.Fullscreen);
         Assert.False(session.RewardEarned);
         Assert.True(frames.Count == 0, Describe(frames));
+    }
+
+    /// <summary>
+    /// What the cut's frame may make: the pieces' new shapes and marks, what Clipper makes inside each clipping (two per
+    /// link cut: the remains and the strip taken out) and the colliders rebuilt for the cut link. Level 1's rope cut
+    /// measured 12.7 KB here (57.5 KB before the cut kept its scratch); a fault that doubles it fails.
+    /// </summary>
+    private const long CutBytes = 20_000;
+
+    [Fact]
+    public void A_swipe_that_cuts_a_rope_allocates_little_on_its_frames()
+    {
+        using var rig = new PlayRig();
+        rig.Host.RunSeconds(Settle);
+        // The first play of the level warms what a session makes once (the cut's scratch, the process's first-use
+        // caches); the replay's swipe is the one every later cut looks like.
+        rig.Play();
+        var (from, to, wait) = Assert.Single(rig.Level.hintObj.GetComponent<HintDrawing>().WorldCuts().ToList());
+        rig.Host.RunSeconds(wait);
+        rig.SwipeWorld(from, to, 8);
+        rig.Host.RunSeconds(1f);
+        rig.Play();
+        var host = rig.Host;
+        var backend = new RecordingRenderBackend { RecordCommands = false, KeepsLayers = true };
+        // Drawn as the window would while the player takes aim: the level's first pictures are made before the swipe.
+        for (int f = 0; f < 30 || f * HeadlessHost.DefaultFrame < wait; f++) { host.Step(HeadlessHost.DefaultFrame); host.Render(backend); }
+
+        float ropeBefore = RopeArea(host);
+        const int steps = 8;
+        var bytes = new long[steps + 2]; // made first: the list of figures must not grow while measuring
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            // Pressed at the start, dragged across, released (the cut): each a frame, stepped and drawn.
+            host.Input.SetPointer(rig.Screen(Vector2.Lerp(from, to, Math.Min(i, steps) / (float)steps)), held: i <= steps);
+            var physics = host.GetService<PhysicsWorld2D>();
+            long aether0 = physics.AetherBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(HeadlessHost.DefaultFrame);
+            host.Render(backend);
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before - (physics.AetherBytes - aether0);
+        }
+        Assert.True(RopeArea(host) < ropeBefore - 1e-3f, "the swipe cut nothing");
+        string all = string.Join(", ", bytes.Select((b, i) => $"frame {i}: {b} B"));
+        // The press and the drag draw the blade's trail and allocate nothing; the release cuts.
+        Assert.True(bytes[..^1].All(b => b == 0), all);
+        Assert.True(bytes[^1] > 0 && bytes[^1] < CutBytes, all);
+    }
+
+    private static float RopeArea(Host host)
+    {
+        float area = 0;
+        var all = Breakables.Of(host);
+        for (int i = 0; i < all.Count; i++) if (all[i].material == BreakableMaterial.Rope) area += all[i].area;
+        return area;
     }
 
     [Fact]
