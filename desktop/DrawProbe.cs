@@ -26,19 +26,19 @@ internal sealed unsafe class DrawProbe : IDrawProbe
     private int _depth, _frames;
     private double _seconds0, _seconds1;
     private long _frameMain0, _frameRaster0, _frameMain, _frameRaster;
-    private int _frameTriangles;
+    private long _frameTriangles, _frameVertices;
 
     private sealed class Row
     {
         public string Label = "";
         public DrawSpan What;
-        public long Spans, Triangles, Fragments, MainNs, RasterNs, Redraws;
+        public long Spans, Triangles, Vertices, Fragments, MainNs, RasterNs, Redraws;
     }
 
     private readonly Dictionary<(object, DrawSpan, int), Row> _rows = new();
     private Row? _open;
     private long _main0, _raster0;
-    private int _tri0, _builds0;
+    private int _tri0, _vert0, _builds0;
     private uint _query;
 
     private DrawProbe(RaylibRenderBackend backend, float from, float to) { _backend = backend; _from = from; _to = to; }
@@ -83,6 +83,7 @@ internal sealed unsafe class DrawProbe : IDrawProbe
         _frameMain += ThreadNs() - _frameMain0;
         _frameRaster += RasteriserNs() - _frameRaster0;
         _frameTriangles += _backend.FrameTriangles;
+        _frameVertices += _backend.FrameVertices;
         _frames++;
         _on = false;
     }
@@ -97,6 +98,7 @@ internal sealed unsafe class DrawProbe : IDrawProbe
         Gl.Finish();
         if (_query == 0) { uint q; Gl.GenQueries(1, &q); _query = q; }
         _tri0 = _backend.FrameTriangles;
+        _vert0 = _backend.FrameVertices;
         _builds0 = _backend.LayerBuilds;
         _raster0 = RasteriserNs();
         _main0 = ThreadNs();
@@ -119,6 +121,7 @@ internal sealed unsafe class DrawProbe : IDrawProbe
         row.RasterNs += raster - _raster0;
         row.Fragments += (long)fragments;
         row.Triangles += _backend.FrameTriangles - _tri0;
+        row.Vertices += _backend.FrameVertices - _vert0;
         row.Redraws += _backend.LayerBuilds - _builds0;
         _open = null;
     }
@@ -129,16 +132,16 @@ internal sealed unsafe class DrawProbe : IDrawProbe
         var c = CultureInfo.InvariantCulture;
         if (_frames == 0) { yield return $"draw probe: no frame between {_from} and {_to} s"; yield break; }
         double f = _frames, seconds = Math.Max(1e-3, _seconds1 - _seconds0);
-        long main = 0, raster = 0, tri = 0, frag = 0;
-        foreach (var r in _rows.Values) { main += r.MainNs; raster += r.RasterNs; tri += r.Triangles; frag += r.Fragments; }
-        yield return string.Format(c, "draw probe: {0} frames from {1:0.0} to {2:0.0} s ({3} x {4} target); per frame: main-thread CPU {5:0.00} ms, rasteriser CPU {6:0.00} ms, {7:0} vertices; of these in the spans below: main {8:0.00} ms, rasteriser {9:0.00} ms, {10:0} vertices, {11:0} k pixels filled (each blended)",
+        long main = 0, raster = 0, tri = 0, vert = 0, frag = 0;
+        foreach (var r in _rows.Values) { main += r.MainNs; raster += r.RasterNs; tri += r.Triangles; vert += r.Vertices; frag += r.Fragments; }
+        yield return string.Format(c, "draw probe: {0} frames from {1:0.0} to {2:0.0} s ({3} x {4} target); per frame: main-thread CPU {5:0.00} ms, rasteriser CPU {6:0.00} ms, {7:0} triangles, {8:0} vertices; of these in the spans below: main {9:0.00} ms, rasteriser {10:0.00} ms, {11:0} triangles, {12:0} vertices, {13:0} k pixels filled (each blended)",
             _frames, _seconds0, _seconds1, _backend.Target.Texture.Width, _backend.Target.Texture.Height,
-            _frameMain / f / 1e6, _frameRaster / f / 1e6, _frameTriangles * 3 / f, main / f / 1e6, raster / f / 1e6, tri * 3 / f, frag / f / 1e3);
-        yield return "draw   span      | spans/frame | vertices/frame | k pixels/frame | screens filled | main ms/frame | rasteriser ms/frame | redraws/s | what";
+            _frameMain / f / 1e6, _frameRaster / f / 1e6, _frameTriangles / f, _frameVertices / f, main / f / 1e6, raster / f / 1e6, tri / f, vert / f, frag / f / 1e3);
+        yield return "draw   span      | spans/frame | triangles/frame | vertices/frame | k pixels/frame | screens filled | main ms/frame | rasteriser ms/frame | redraws/s | what";
         double screen = Math.Max(1, _backend.Target.Texture.Width * (double)_backend.Target.Texture.Height);
         foreach (var r in _rows.Values.OrderByDescending(r => r.RasterNs + r.MainNs))
-            yield return string.Format(c, "draw   {0,-9} | {1,11:0.00} | {2,14:0} | {3,14:0.0} | {4,14:0.00} | {5,13:0.000} | {6,19:0.000} | {7,9:0.0} | {8}",
-                r.What, r.Spans / f, r.Triangles * 3 / f, r.Fragments / f / 1e3, r.Fragments / f / screen, r.MainNs / f / 1e6, r.RasterNs / f / 1e6, r.Redraws / seconds, r.Label);
+            yield return string.Format(c, "draw   {0,-9} | {1,11:0.00} | {2,15:0} | {3,14:0} | {4,14:0.0} | {5,14:0.00} | {6,13:0.000} | {7,19:0.000} | {8,9:0.0} | {9}",
+                r.What, r.Spans / f, r.Triangles / f, r.Vertices / f, r.Fragments / f / 1e3, r.Fragments / f / screen, r.MainNs / f / 1e6, r.RasterNs / f / 1e6, r.Redraws / seconds, r.Label);
     }
 
     private static string LabelOf(object who, int index)

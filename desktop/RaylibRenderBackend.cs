@@ -51,12 +51,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     public int LastTriangleCount { get; private set; }
 
     public float PixelsPerSurfacePixel => _frameScale;
-    private int _triangles;
+    private int _triangles, _vertices;
 
     public void BeginFrame(int width, int height, EColor clear)
     {
         _width = width; _height = height;
         _triangles = 0;
+        _vertices = 0;
         _lastFace = null;
         if (SurfaceScale != _frameScale)
         {
@@ -292,12 +293,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         FlushIfLarge();
     }
 
-    public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, in Matrix3x2 toSurface)
+    public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, ReadOnlySpan<int> indices, in Matrix3x2 toSurface)
     {
-        var list = _tess.Output;
-        int n = Math.Min(positions.Length, colors.Length);
-        n -= n % 3;
-        for (int i = 0; i < n; i++) list.Add(Vector2.Transform(positions[i], toSurface), colors[i]);
+        _tess.Output.Append(positions, colors, indices, toSurface);
         FlushIfLarge();
         return true;
     }
@@ -431,22 +429,23 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     // Texture coordinates of the glyph vertices, by vertex index of the tessellator's output.
     private Vector2[] _uv = new Vector2[1024];
-    // Where the texture changes along the output: from vertex Start on, glyphs of Face (null: shapes).
-    private readonly List<(int Start, FontFace? Face)> _runs = new(64); // sized at once: no growth on a later frame
+    // Where the texture changes along the output: from triangle index Index and vertex Vertex on, glyphs of Face (null:
+    // shapes). A shape's or a glyph's triangles use only its own vertices, so both run in step.
+    private readonly List<(int Index, int Vertex, FontFace? Face)> _runs = new(64); // sized at once: no growth on a later frame
     // The atlas last drawn from: shapes after it keep using it (through its white corner), so no switch is needed.
     private FontFace? _lastFace;
 
     private void StartRun(FontFace? face)
     {
-        int at = _tess.Output.Count;
+        int at = _tess.Output.IndexCount, vertex = _tess.Output.Count;
         if (_runs.Count > 0)
         {
             var last = _runs[^1];
             if (last.Face == face) return;
-            if (last.Start == at) { _runs[^1] = (at, face); return; }
+            if (last.Index == at) { _runs[^1] = (at, last.Vertex, face); return; }
         }
         else if (face == null) return; // shapes are what the output holds by default
-        _runs.Add((at, face));
+        _runs.Add((at, vertex, face));
     }
 
     private unsafe void AppendGlyphs(FontFace face, ReadOnlySpan<char> text, Vector2 position, float size, Rgba32 tint)
@@ -471,18 +470,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
                 float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
                 var a = new Vector2(dx, dy); var b = new Vector2(dx + dw, dy); var c = new Vector2(dx + dw, dy + dh); var d = new Vector2(dx, dy + dh);
                 var ua = new Vector2(u0, v0); var ub = new Vector2(u1, v0); var uc = new Vector2(u1, v1); var ud = new Vector2(u0, v1);
-                Glyph(list, a, ua, tint); Glyph(list, b, ub, tint); Glyph(list, c, uc, tint);
-                Glyph(list, a, ua, tint); Glyph(list, c, uc, tint); Glyph(list, d, ud, tint);
+                list.Quad(Glyph(list, a, ua, tint), Glyph(list, b, ub, tint), Glyph(list, c, uc, tint), Glyph(list, d, ud, tint));
             }
             x += (g.AdvanceX == 0 ? r.Width : g.AdvanceX) * scale;
         }
     }
 
-    private void Glyph(TriangleList list, Vector2 p, Vector2 uv, Rgba32 c)
+    private int Glyph(TriangleList list, Vector2 p, Vector2 uv, Rgba32 c)
     {
-        list.Add(p, c);
+        int i = list.Add(p, c);
         if (_uv.Length < list.Positions.Length) Array.Resize(ref _uv, list.Positions.Length);
-        _uv[list.Count - 1] = uv;
+        _uv[i] = uv;
+        return i;
     }
 
     public Vector2 MeasureText(FontHandle? font, ReadOnlySpan<char> text, float size, bool bold = false)
@@ -545,16 +544,19 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     private void FlushIfLarge() { if (_tess.Output.Count >= SubmitChunk) Flush(); }
 
-    // Our own vertex buffers: the output goes to OpenGL in one copy per array, not vertex by vertex through rlgl.
-    private uint _vao, _vboPositions, _vboUvs, _vboColors;
-    private int _vboCapacity;
+    // Our own vertex buffers: the output goes to OpenGL in one copy per array, not vertex by vertex through rlgl, and
+    // its triangles as 16-bit indices (Raylib's indexed draw takes those), so shared vertices are transformed once.
+    private uint _vao, _vboPositions, _vboUvs, _vboColors, _ebo;
+    private int _vboCapacity, _eboCapacity;
     private int _locMvp, _locDiffuse, _locTexture;
+    private ushort[] _indices16 = new ushort[4096];
 
-    private void EnsureBuffers(int count)
+    private void EnsureBuffers(int count, int indexCount)
     {
-        if (_vao != 0 && count <= _vboCapacity) return;
+        if (_vao != 0 && count <= _vboCapacity && indexCount <= _eboCapacity) return;
+        int capacity = Math.Max(Math.Max(SubmitChunk + 1024, count), _vboCapacity);
+        int indexCapacity = Math.Max(Math.Max(4 * SubmitChunk, indexCount), _eboCapacity);
         if (_vao != 0) ReleaseBuffers();
-        int capacity = Math.Max(SubmitChunk + 1024, count);
         var locs = Rlgl.GetShaderLocsDefault();
         _locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
         _locDiffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
@@ -570,9 +572,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         _vboColors = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Rgba32), true);
         Rlgl.SetVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor], 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
         Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor]);
+        _ebo = Rlgl.LoadVertexBufferElement(null, indexCapacity * sizeof(ushort), true); // bound to the array above
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         _vboCapacity = capacity;
+        _eboCapacity = indexCapacity;
     }
 
     private void ReleaseBuffers()
@@ -581,54 +585,72 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         Rlgl.UnloadVertexBuffer(_vboPositions);
         Rlgl.UnloadVertexBuffer(_vboUvs);
         Rlgl.UnloadVertexBuffer(_vboColors);
+        Rlgl.UnloadVertexBuffer(_ebo);
         Rlgl.UnloadVertexArray(_vao);
         _vao = 0;
         _vboCapacity = 0;
+        _eboCapacity = 0;
     }
 
     /// <summary>
     /// Submits the output: the positions, colours and texture coordinates go into our vertex buffers in one copy
-    /// each, then one draw per stretch on one texture: glyph runs on their atlas, shapes on the atlas in use through
-    /// its white corner (or on the plain white texture before any text), so the texture changes only where the
-    /// atlas does. Whatever rlgl holds is drawn first, so the order of the frame stays.
+    /// each and the triangles into the index buffer, then one draw per stretch on one texture: glyph runs on their
+    /// atlas, shapes on the atlas in use through its white corner (or on the plain white texture before any text), so
+    /// the texture changes only where the atlas does. Whatever rlgl holds is drawn first, so the order of the frame stays.
     /// </summary>
     private void Flush()
     {
         if (_clearPending) { _clearPending = false; Raylib.ClearBackground(ToRaylib(_pendingClear)); }
         var list = _tess.Output;
-        int count = list.Count - list.Count % 3;
+        int vertices = list.Count, count = list.IndexCount - list.IndexCount % 3;
         if (count == 0) { list.Clear(); _runs.Clear(); return; }
-        if (_uv.Length < count) Array.Resize(ref _uv, list.Positions.Length);
+        if (_uv.Length < vertices) Array.Resize(ref _uv, list.Positions.Length);
 
         // Texture of each run, and the white texel for the shapes' coordinates.
         _draws.Clear();
-        int run = 0, at = 0;
-        while (at < count)
+        FontFace? face = null;
+        int at = 0, vertexAt = 0;
+        for (int r = 0; r <= _runs.Count; r++)
         {
-            FontFace? face = null;
-            int end = count;
-            if (run < _runs.Count && _runs[run].Start <= at) { face = _runs[run].Face; run++; }
-            if (run < _runs.Count) end = Math.Min(count, _runs[run].Start);
-            if (end <= at) continue;
-            bool glyphs = face != null;
-            if (glyphs) _lastFace = face;
-            var texFace = glyphs ? face : (_lastFace != null && !float.IsNaN(_lastFace.WhiteUv.X) ? _lastFace : null);
-            uint tex = texFace != null ? texFace.Font.Texture.Id : Rlgl.GetTextureIdDefault();
-            if (!glyphs) _uv.AsSpan(at, end - at).Fill(texFace != null ? texFace.WhiteUv : Vector2.Zero);
-            if (_draws.Count > 0 && _draws[^1].Texture == tex) _draws[^1] = (_draws[^1].Start, end - _draws[^1].Start, tex);
-            else _draws.Add((at, end - at, tex));
-            at = end;
+            int end = r < _runs.Count ? Math.Min(count, _runs[r].Index) : count;
+            int vertexEnd = r < _runs.Count ? Math.Min(vertices, _runs[r].Vertex) : vertices;
+            if (end > at)
+            {
+                bool glyphs = face != null;
+                if (glyphs) _lastFace = face;
+                var texFace = glyphs ? face : (_lastFace != null && !float.IsNaN(_lastFace.WhiteUv.X) ? _lastFace : null);
+                uint tex = texFace != null ? texFace.Font.Texture.Id : Rlgl.GetTextureIdDefault();
+                if (!glyphs && vertexEnd > vertexAt) _uv.AsSpan(vertexAt, vertexEnd - vertexAt).Fill(texFace != null ? texFace.WhiteUv : Vector2.Zero);
+                if (_draws.Count > 0 && _draws[^1].Texture == tex) _draws[^1] = (_draws[^1].Start, end - _draws[^1].Start, tex);
+                else _draws.Add((at, end - at, tex));
+                at = end;
+            }
+            vertexAt = Math.Max(vertexAt, vertexEnd);
+            if (r < _runs.Count) face = _runs[r].Face;
         }
 
         Rlgl.DrawRenderBatchActive();
-        EnsureBuffers(count);
-        fixed (Vector2* pos = list.Positions)
-        fixed (Rgba32* col = list.Colors)
-        fixed (Vector2* uv = _uv)
+        // 16-bit indices reach 65,536 vertices; a submission beyond that (one enormous shape) goes as plain triangles.
+        bool indexed = vertices <= ushort.MaxValue + 1;
+        if (indexed)
         {
-            Rlgl.UpdateVertexBuffer(_vboPositions, pos, count * sizeof(Vector2), 0);
-            Rlgl.UpdateVertexBuffer(_vboUvs, uv, count * sizeof(Vector2), 0);
-            Rlgl.UpdateVertexBuffer(_vboColors, col, count * sizeof(Rgba32), 0);
+            if (_indices16.Length < count) _indices16 = new ushort[Math.Max(count, _indices16.Length * 2)];
+            var src = list.Indices;
+            for (int i = 0; i < count; i++) _indices16[i] = (ushort)src[i];
+        }
+        else Unindex(list, count);
+        EnsureBuffers(indexed ? vertices : count, indexed ? count : 0);
+        Rlgl.EnableVertexArray(_vao);
+        fixed (Vector2* pos = indexed ? list.Positions : _flatPositions)
+        fixed (Rgba32* col = indexed ? list.Colors : _flatColors)
+        fixed (Vector2* uv = indexed ? _uv : _flatUvs)
+        fixed (ushort* idx = _indices16)
+        {
+            int n = indexed ? vertices : count;
+            Rlgl.UpdateVertexBuffer(_vboPositions, pos, n * sizeof(Vector2), 0);
+            Rlgl.UpdateVertexBuffer(_vboUvs, uv, n * sizeof(Vector2), 0);
+            Rlgl.UpdateVertexBuffer(_vboColors, col, n * sizeof(Rgba32), 0);
+            if (indexed) Rlgl.UpdateVertexBufferElements(_ebo, idx, count * sizeof(ushort), 0); // into the array's index buffer
         }
         Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
         Rlgl.SetUniformMatrix(_locMvp, _surfaceToClip);
@@ -636,18 +658,35 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         Rlgl.SetUniform(_locDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
         int slot = 0;
         Rlgl.SetUniform(_locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.EnableVertexArray(_vao);
         Rlgl.ActiveTextureSlot(0);
         foreach (var (start, n, tex) in _draws)
         {
             Rlgl.EnableTexture(tex);
-            Rlgl.DrawVertexArray(start, n);
+            if (indexed) Rlgl.DrawVertexArrayElements(start, n, null);
+            else Rlgl.DrawVertexArray(start, n);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         _triangles += count / 3;
+        _vertices += indexed ? vertices : count;
         list.Clear();
         _runs.Clear();
+    }
+
+    private Vector2[] _flatPositions = Array.Empty<Vector2>(), _flatUvs = Array.Empty<Vector2>();
+    private Rgba32[] _flatColors = Array.Empty<Rgba32>();
+
+    /// <summary>Writes every triangle's three vertices out in order (the draw without indices).</summary>
+    private void Unindex(TriangleList list, int count)
+    {
+        if (_flatPositions.Length < count) { _flatPositions = new Vector2[count]; _flatUvs = new Vector2[count]; _flatColors = new Rgba32[count]; }
+        for (int i = 0; i < count; i++)
+        {
+            int v = list.Indices[i];
+            _flatPositions[i] = list.Positions[v];
+            _flatColors[i] = list.Colors[v];
+            _flatUvs[i] = _uv[v];
+        }
     }
 
     private readonly List<(int Start, int Count, uint Texture)> _draws = new();
@@ -657,6 +696,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
 
     /// <summary>Triangles submitted so far in this frame.</summary>
     internal int FrameTriangles => _triangles;
+
+    /// <summary>Vertices handed over so far in this frame (shared by the triangles that meet at them).</summary>
+    internal int FrameVertices => _vertices;
 
     private sealed class UploadedTexture { public Texture2D Texture; public int Revision; }
 

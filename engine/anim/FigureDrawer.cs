@@ -118,7 +118,7 @@ public sealed class FigureDrawer
             kept.End(t, scale, key);
             TessellationBuilds++;
         }
-        return backend.DrawPrepared(kept.Positions.AsSpan(0, kept.Count), kept.Colors.AsSpan(0, kept.Count), kept.ToSurface(m));
+        return kept.DrawTo(backend, m);
     }
 
     /// <summary>True when the matrix only rotates, mirrors and scales evenly (circles stay circles).</summary>

@@ -16,8 +16,8 @@ public sealed class OffsetBackend : IRenderBackend, IPreparedTriangles
     private Vector2[] _buffer = new Vector2[64];
 
     // Kept tessellations (figures) pass through with the shift folded into their matrix.
-    public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, in Matrix3x2 toSurface)
-        => Inner is IPreparedTriangles p && p.DrawPrepared(positions, colors, toSurface * Matrix3x2.CreateTranslation(Origin));
+    public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, ReadOnlySpan<int> indices, in Matrix3x2 toSurface)
+        => Inner is IPreparedTriangles p && p.DrawPrepared(positions, colors, indices, toSurface * Matrix3x2.CreateTranslation(Origin));
 
     private ReadOnlySpan<Vector2> Shift(ReadOnlySpan<Vector2> points)
     {

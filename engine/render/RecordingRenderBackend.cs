@@ -51,7 +51,7 @@ public sealed class RecordingRenderBackend : IRenderBackend, IRenderLayers, IPre
     /// <summary>When true, shapes that keep their tessellation hand it over (one Triangles call each), as to the window's backend; off by default.</summary>
     public bool TakesPrepared { get; set; }
 
-    public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, in Matrix3x2 toSurface)
+    public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, ReadOnlySpan<int> indices, in Matrix3x2 toSurface)
     {
         if (!TakesPrepared) return false;
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);

@@ -159,8 +159,11 @@ public static class LayerKey
 /// </summary>
 public interface IPreparedTriangles
 {
-    /// <summary>Draws coloured triangles (three vertices each) transformed by <paramref name="toSurface"/>; false when not taken (draw the shape itself then).</summary>
-    bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, in Matrix3x2 toSurface);
+    /// <summary>
+    /// Draws coloured triangles (three <paramref name="indices"/> each, into the vertices) transformed by
+    /// <paramref name="toSurface"/>; false when not taken (draw the shape itself then).
+    /// </summary>
+    bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, ReadOnlySpan<int> indices, in Matrix3x2 toSurface);
 }
 
 /// <summary>
@@ -174,7 +177,11 @@ public sealed class PreparedTriangles
 
     public Vector2[] Positions = Array.Empty<Vector2>();
     public Rgba32[] Colors = Array.Empty<Rgba32>();
+    /// <summary>Vertices kept.</summary>
     public int Count;
+    /// <summary>The triangles over the vertices, three indices each.</summary>
+    public int[] Indices = Array.Empty<int>();
+    public int IndexCount;
     /// <summary>Surface pixels per local unit when built; zero when nothing is built.</summary>
     public float BuiltScale;
     /// <summary>What else the tessellation was built from (the owner's key: colours, tint, shape revision).</summary>
@@ -218,6 +225,9 @@ public sealed class PreparedTriangles
         Array.Copy(o.Positions, Positions, o.Count);
         Array.Copy(o.Colors, Colors, o.Count);
         Count = o.Count;
+        if (Indices.Length < o.IndexCount) Indices = new int[o.IndexCount];
+        Array.Copy(o.Indices, Indices, o.IndexCount);
+        IndexCount = o.IndexCount;
         o.Clear();
         BuiltScale = pixelScale;
         BuiltKey = key;
@@ -225,6 +235,10 @@ public sealed class PreparedTriangles
     }
 
     public void Invalidate() => BuiltScale = 0f;
+
+    /// <summary>Hands the kept triangles to <paramref name="backend"/> through <paramref name="localToSurface"/>; false when it does not take them.</summary>
+    public bool DrawTo(IPreparedTriangles backend, in Matrix3x2 localToSurface)
+        => backend.DrawPrepared(Positions.AsSpan(0, Count), Colors.AsSpan(0, Count), Indices.AsSpan(0, IndexCount), ToSurface(localToSurface));
 
     /// <summary>
     /// True when <paramref name="m"/> only rotates, mirrors, scales evenly and moves (a kept tessellation then looks

@@ -11,16 +11,29 @@ public struct Rgba32
     public readonly Rgba32 Transparent => new(R, G, B, 0);
 }
 
-/// <summary>Coloured triangle vertices (three per triangle) waiting to be submitted.</summary>
+/// <summary>
+/// Coloured vertices and the triangles over them (three indices each) waiting to be submitted. Neighbouring triangles
+/// of a shape share their vertices (a feathered edge or a stroke's band is a strip), so a submission carries about a
+/// third of the vertices a list of separate triangles would: under software OpenGL each one is transformed on the
+/// calling thread.
+/// </summary>
 public sealed class TriangleList
 {
     public Vector2[] Positions = new Vector2[1024];
     public Rgba32[] Colors = new Rgba32[1024];
+    /// <summary>Vertices held.</summary>
     public int Count;
+    /// <summary>Triangles as indices into the vertices, in drawing order.</summary>
+    public int[] Indices = new int[2048];
+    public int IndexCount;
 
-    public void Clear() => Count = 0;
+    /// <summary>Triangles held.</summary>
+    public int TriangleCount => IndexCount / 3;
 
-    public void Add(Vector2 p, Rgba32 c)
+    public void Clear() { Count = 0; IndexCount = 0; }
+
+    /// <summary>Adds a vertex; returns its index.</summary>
+    public int Add(Vector2 p, Rgba32 c)
     {
         if (Count == Positions.Length)
         {
@@ -29,15 +42,56 @@ public sealed class TriangleList
         }
         Positions[Count] = p;
         Colors[Count] = c;
-        Count++;
+        return Count++;
     }
 
-    public void Triangle(Vector2 a, Rgba32 ca, Vector2 b, Rgba32 cb, Vector2 c, Rgba32 cc) { Add(a, ca); Add(b, cb); Add(c, cc); }
-
-    public void Quad(Vector2 a, Rgba32 ca, Vector2 b, Rgba32 cb, Vector2 c, Rgba32 cc, Vector2 d, Rgba32 cd)
+    /// <summary>Adds a triangle over vertices already added.</summary>
+    public void Triangle(int a, int b, int c)
     {
-        Triangle(a, ca, b, cb, c, cc);
-        Triangle(a, ca, c, cc, d, cd);
+        if (IndexCount + 3 > Indices.Length) Array.Resize(ref Indices, Indices.Length * 2);
+        Indices[IndexCount] = a;
+        Indices[IndexCount + 1] = b;
+        Indices[IndexCount + 2] = c;
+        IndexCount += 3;
+    }
+
+    /// <summary>Adds the quad a, b, c, d as the triangles (a, b, c) and (a, c, d).</summary>
+    public void Quad(int a, int b, int c, int d) { Triangle(a, b, c); Triangle(a, c, d); }
+
+    /// <summary>Adds a triangle of three vertices of its own.</summary>
+    public void Triangle(Vector2 a, Rgba32 ca, Vector2 b, Rgba32 cb, Vector2 c, Rgba32 cc) => Triangle(Add(a, ca), Add(b, cb), Add(c, cc));
+
+    /// <summary>
+    /// Appends vertices with their triangles (indices into <paramref name="positions"/>), moved by
+    /// <paramref name="transform"/>: a kept tessellation handed over.
+    /// </summary>
+    public void Append(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, ReadOnlySpan<int> indices, in Matrix3x2 transform)
+    {
+        int n = Math.Min(positions.Length, colors.Length);
+        int need = Count + n;
+        if (need > Positions.Length)
+        {
+            int size = Math.Max(need, Positions.Length * 2);
+            Array.Resize(ref Positions, size);
+            Array.Resize(ref Colors, size);
+        }
+        int baseIndex = Count;
+        var m = transform;
+        for (int i = 0; i < n; i++) Positions[baseIndex + i] = Vector2.Transform(positions[i], m);
+        colors[..n].CopyTo(Colors.AsSpan(baseIndex));
+        Count = need;
+        int k = indices.Length - indices.Length % 3;
+        if (IndexCount + k > Indices.Length) Array.Resize(ref Indices, Math.Max(IndexCount + k, Indices.Length * 2));
+        var dst = Indices.AsSpan(IndexCount, k);
+        int kept = 0;
+        for (int t = 0; t < k; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            dst[kept] = a + baseIndex; dst[kept + 1] = b + baseIndex; dst[kept + 2] = c + baseIndex;
+            kept += 3;
+        }
+        IndexCount += kept;
     }
 }
 
@@ -72,10 +126,12 @@ public sealed class Tessellator
         int n = CopyUnique(points, closed: true);
         if (n < 3) return;
         var p = _pts;
+        var out0 = Output;
         if (!feathered)
         {
             var solid = Rgba32.From(color);
-            for (int i = 2; i < n; i++) Output.Triangle(p[0], solid, p[i - 1], solid, p[i], solid);
+            int first = out0.Add(p[0], solid), last = out0.Add(p[1], solid);
+            for (int i = 2; i < n; i++) { int v = out0.Add(p[i], solid); out0.Triangle(first, last, v); last = v; }
             return;
         }
         float area = ShapeGeometry.SignedArea2(p.AsSpan(0, n));
@@ -92,21 +148,20 @@ public sealed class Tessellator
             _normals[i] = len > 0 ? new Vector2(d.Y, -d.X) * (orient / len) : Vector2.Zero;
         }
         // Inner ring half a feather inside the true edge, outer ring half outside: the edge lands where it belongs.
-        var out0 = Output;
-        Vector2 firstIn = default, firstOut = default, prevIn = default, prevOut = default;
+        int firstIn = 0, firstOut = 0, prevIn = 0, prevOut = 0;
         for (int i = 0; i < n; i++)
         {
             var dm = MiterNormal(_normals[(i + n - 1) % n], _normals[i], 100f) * (aa * 0.5f);
-            var inner = p[i] - dm; var outer = p[i] + dm;
+            int inner = out0.Add(p[i] - dm, col), outer = out0.Add(p[i] + dm, clear);
             if (i == 0) { firstIn = inner; firstOut = outer; }
             else
             {
-                if (i >= 2) out0.Triangle(firstIn, col, prevIn, col, inner, col);
-                out0.Quad(prevIn, col, inner, col, outer, clear, prevOut, clear);
+                if (i >= 2) out0.Triangle(firstIn, prevIn, inner);
+                out0.Quad(prevIn, inner, outer, prevOut);
             }
             prevIn = inner; prevOut = outer;
         }
-        out0.Quad(prevIn, col, firstIn, col, firstOut, clear, prevOut, clear);
+        out0.Quad(prevIn, firstIn, firstOut, prevOut);
     }
 
     /// <summary>Fills triangles (three indices each) and feathers only the outline they share (unless not <paramref name="feathered"/>).</summary>
@@ -117,11 +172,16 @@ public sealed class Tessellator
         int triCount = indices.Length / 3;
         if (triCount == 0) return;
         _edgeUse.Clear(); _next.Clear(); _prev.Clear(); _boundary.Clear();
+        // Each point becomes one vertex however many triangles meet at it, and one more outside for the feather.
+        if (_inner.Length < points.Length) { _inner = new int[Math.Max(points.Length, _inner.Length * 2)]; _outer = new int[_inner.Length]; }
+        _inner.AsSpan(0, points.Length).Fill(-1);
+        _outer.AsSpan(0, points.Length).Fill(-1);
+        var out0 = Output;
         for (int t = 0; t < triCount; t++)
         {
             int a = indices[t * 3], b = indices[t * 3 + 1], c = indices[t * 3 + 2];
             if ((uint)a >= (uint)points.Length || (uint)b >= (uint)points.Length || (uint)c >= (uint)points.Length) continue;
-            Output.Triangle(points[a], col, points[b], col, points[c], col);
+            out0.Triangle(Inner(points, a, col), Inner(points, b, col), Inner(points, c, col));
             if (feathered) { CountEdge(a, b); CountEdge(b, c); CountEdge(c, a); }
         }
         if (!feathered) return;
@@ -139,11 +199,16 @@ public sealed class Tessellator
         float aa = Feather;
         foreach (var (a, b) in _boundary)
         {
-            var na = VertexNormal(points, a);
-            var nb = VertexNormal(points, b);
-            Output.Quad(points[a], col, points[b], col, points[b] + nb * aa, clear, points[a] + na * aa, clear);
+            int ia = Inner(points, a, col), ib = Inner(points, b, col);
+            if (_outer[b] < 0) _outer[b] = out0.Add(points[b] + VertexNormal(points, b) * aa, clear);
+            if (_outer[a] < 0) _outer[a] = out0.Add(points[a] + VertexNormal(points, a) * aa, clear);
+            out0.Quad(ia, ib, _outer[b], _outer[a]);
         }
     }
+
+    private int[] _inner = new int[64], _outer = new int[64];
+
+    private int Inner(ReadOnlySpan<Vector2> points, int i, Rgba32 col) => _inner[i] >= 0 ? _inner[i] : _inner[i] = Output.Add(points[i], col);
 
     /// <summary>Fills a simple polygon of any shape: convex ones directly, others through ear clipping.</summary>
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
@@ -178,19 +243,22 @@ public sealed class Tessellator
         }
         if (!closed) _normals[n - 1] = _normals[n - 2];
 
-        Vector2 o2 = default, o1 = default, i1 = default, i2 = default;
-        Vector2 fo2 = default, fo1 = default, fi1 = default, fi2 = default;
+        // Four vertices across the band at each point (clear, solid, solid, clear), shared by the quads on both sides.
+        var out0 = Output;
+        int o2 = 0, o1 = 0, i1 = 0, i2 = 0;
+        int fo2 = 0, fo1 = 0, fi1 = 0, fi2 = 0;
         for (int i = 0; i < n; i++)
         {
             Vector2 nrm;
             if (!closed && (i == 0 || i == n - 1)) nrm = _normals[i == 0 ? 0 : n - 2];
             else nrm = MiterNormal(_normals[(i + n - 1) % n], _normals[i], 4f);
-            var a = p[i] + nrm * (core + aa); var b = p[i] + nrm * core; var c = p[i] - nrm * core; var d = p[i] - nrm * (core + aa);
+            int a = out0.Add(p[i] + nrm * (core + aa), clear), b = out0.Add(p[i] + nrm * core, col);
+            int c = out0.Add(p[i] - nrm * core, col), d = out0.Add(p[i] - nrm * (core + aa), clear);
             if (i == 0) { fo2 = a; fo1 = b; fi1 = c; fi2 = d; }
-            else EmitStripQuads(o2, o1, i1, i2, a, b, c, d, col, clear);
+            else EmitStripQuads(o2, o1, i1, i2, a, b, c, d);
             o2 = a; o1 = b; i1 = c; i2 = d;
         }
-        if (closed) EmitStripQuads(o2, o1, i1, i2, fo2, fo1, fi1, fi2, col, clear);
+        if (closed) EmitStripQuads(o2, o1, i1, i2, fo2, fo1, fi1, fi2);
         else if (roundCaps && core + aa * 0.5f > 0.5f)
         {
             // Capping reuses the point buffer: take both ends first.
@@ -227,11 +295,11 @@ public sealed class Tessellator
         return len > 0 ? d / len : Vector2.UnitX;
     }
 
-    private void EmitStripQuads(Vector2 o2, Vector2 o1, Vector2 i1, Vector2 i2, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Rgba32 col, Rgba32 clear)
+    private void EmitStripQuads(int o2, int o1, int i1, int i2, int a, int b, int c, int d)
     {
-        Output.Quad(o2, clear, a, clear, b, col, o1, col);
-        Output.Quad(o1, col, b, col, c, col, i1, col);
-        Output.Quad(i1, col, c, col, d, clear, i2, clear);
+        Output.Quad(o2, a, b, o1);
+        Output.Quad(o1, b, c, i1);
+        Output.Quad(i1, c, d, i2);
     }
 
     /// <summary>The averaged normal of two edges, lengthened so offsets keep the edges' distance, within a limit.</summary>

@@ -207,7 +207,7 @@ public sealed class BreakableSprite : Renderer
             key = LayerKey.Add(key, (long)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh));
             _prepared ??= new PreparedTriangles();
             if (!_prepared.Fits(scale, key)) BuildPrepared(mesh, scale, key);
-            if (prepared.DrawPrepared(_prepared.Positions.AsSpan(0, _prepared.Count), _prepared.Colors.AsSpan(0, _prepared.Count), _prepared.ToSurface(m))) return;
+            if (_prepared.DrawTo(prepared, m)) return;
         }
         var pts = ScratchPoints();
         foreach (var layer in mesh.Layers)

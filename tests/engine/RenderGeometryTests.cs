@@ -180,10 +180,11 @@ public class RenderGeometryTests
     private static double Coverage(TriangleList list)
     {
         double sum = 0;
-        for (int i = 0; i + 2 < list.Count; i += 3)
+        for (int t = 0; t + 2 < list.IndexCount; t += 3)
         {
-            float area = MathF.Abs(TriArea(list.Positions[i], list.Positions[i + 1], list.Positions[i + 2]));
-            sum += area * (list.Colors[i].A + list.Colors[i + 1].A + list.Colors[i + 2].A) / (3.0 * 255.0);
+            int i = list.Indices[t], j = list.Indices[t + 1], k = list.Indices[t + 2];
+            float area = MathF.Abs(TriArea(list.Positions[i], list.Positions[j], list.Positions[k]));
+            sum += area * (list.Colors[i].A + list.Colors[j].A + list.Colors[k].A) / (3.0 * 255.0);
         }
         return sum;
     }

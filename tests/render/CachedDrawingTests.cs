@@ -405,7 +405,7 @@ public class CachedDrawingTests
     private sealed class PreparedCapture : IRenderBackend, IPreparedTriangles
     {
         public readonly List<Rgba32> Colors = new();
-        public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, in Matrix3x2 toSurface) { Colors.AddRange(colors.ToArray()); return true; }
+        public bool DrawPrepared(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Rgba32> colors, ReadOnlySpan<int> indices, in Matrix3x2 toSurface) { Colors.AddRange(colors.ToArray()); return true; }
         public void BeginFrame(int width, int height, Color clear) { }
         public void EndFrame() { }
         public void Clear(Color color) { }
