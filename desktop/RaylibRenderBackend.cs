@@ -29,7 +29,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     private readonly List<Texture2D> _textures = new();
     private int _width, _height;
 
-    public RaylibRenderBackend(string contentPath, Logger log) { _fonts = new FontCache(contentPath, log); }
+    // A submission is handed over once it holds SubmitChunk vertices; the last shape may take it some way past that,
+    // and a shape's triangles take four to five indices a vertex (a strip's band, a feathered edge).
+    private const int ReservedVertices = SubmitChunk + 8192, ReservedIndices = 6 * ReservedVertices;
+
+    public RaylibRenderBackend(string contentPath, Logger log)
+    {
+        _fonts = new FontCache(contentPath, log);
+        _tess.Output.Reserve(ReservedVertices, ReservedIndices);
+    }
 
     /// <summary>The render texture a frame draws into (set by the window before each frame).</summary>
     public RenderTexture2D Target;
@@ -428,7 +436,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     // ---- glyphs in the batch --------------------------------------------------------------------------------
 
     // Texture coordinates of the glyph vertices, by vertex index of the tessellator's output.
-    private Vector2[] _uv = new Vector2[1024];
+    private Vector2[] _uv = new Vector2[ReservedVertices];
     // Where the texture changes along the output: from triangle index Index and vertex Vertex on, glyphs of Face (null:
     // shapes). A shape's or a glyph's triangles use only its own vertices, so both run in step.
     private readonly List<(int Index, int Vertex, FontFace? Face)> _runs = new(64); // sized at once: no growth on a later frame
@@ -549,13 +557,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     private uint _vao, _vboPositions, _vboUvs, _vboColors, _ebo;
     private int _vboCapacity, _eboCapacity;
     private int _locMvp, _locDiffuse, _locTexture;
-    private ushort[] _indices16 = new ushort[4096];
+    private ushort[] _indices16 = new ushort[ReservedIndices];
 
     private void EnsureBuffers(int count, int indexCount)
     {
         if (_vao != 0 && count <= _vboCapacity && indexCount <= _eboCapacity) return;
-        int capacity = Math.Max(Math.Max(SubmitChunk + 1024, count), _vboCapacity);
-        int indexCapacity = Math.Max(Math.Max(4 * SubmitChunk, indexCount), _eboCapacity);
+        int capacity = Math.Max(Math.Max(ReservedVertices, count), _vboCapacity);
+        int indexCapacity = Math.Max(Math.Max(ReservedIndices, indexCount), _eboCapacity);
         if (_vao != 0) ReleaseBuffers();
         var locs = Rlgl.GetShaderLocsDefault();
         _locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];

@@ -32,6 +32,13 @@ public sealed class TriangleList
 
     public void Clear() { Count = 0; IndexCount = 0; }
 
+    /// <summary>Makes room for this many vertices and indices at once (no growth, and no garbage, on a later frame).</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        if (Positions.Length < vertices) { Array.Resize(ref Positions, vertices); Array.Resize(ref Colors, vertices); }
+        if (Indices.Length < indices) Array.Resize(ref Indices, indices);
+    }
+
     /// <summary>Adds a vertex; returns its index.</summary>
     public int Add(Vector2 p, Rgba32 c)
     {
@@ -253,7 +260,8 @@ public sealed class Tessellator
             if (!closed && (i == 0 || i == n - 1)) nrm = _normals[i == 0 ? 0 : n - 2];
             else nrm = MiterNormal(_normals[(i + n - 1) % n], _normals[i], 4f);
             int a = out0.Add(p[i] + nrm * (core + aa), clear), b = out0.Add(p[i] + nrm * core, col);
-            int c = out0.Add(p[i] - nrm * core, col), d = out0.Add(p[i] - nrm * (core + aa), clear);
+            // A line no wider than the feather has no solid core: one vertex on the line, and no core quad to draw.
+            int c = core > 0f ? out0.Add(p[i] - nrm * core, col) : b, d = out0.Add(p[i] - nrm * (core + aa), clear);
             if (i == 0) { fo2 = a; fo1 = b; fi1 = c; fi2 = d; }
             else EmitStripQuads(o2, o1, i1, i2, a, b, c, d);
             o2 = a; o1 = b; i1 = c; i2 = d;
@@ -298,7 +306,7 @@ public sealed class Tessellator
     private void EmitStripQuads(int o2, int o1, int i1, int i2, int a, int b, int c, int d)
     {
         Output.Quad(o2, a, b, o1);
-        Output.Quad(o1, b, c, i1);
+        if (b != c) Output.Quad(o1, b, c, i1);
         Output.Quad(i1, c, d, i2);
     }
 

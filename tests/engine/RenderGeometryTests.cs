@@ -246,4 +246,38 @@ public class RenderGeometryTests
         for (int i = 0; i < tess.Output.Count; i++) Assert.True(float.IsFinite(tess.Output.Positions[i].X));
         Assert.Equal(100, Coverage(tess.Output), 0);
     }
+
+    [Fact]
+    public void Kept_triangles_appended_after_others_keep_to_their_own_vertices_and_cover_their_moved_area()
+    {
+        // What a backend does with two kept tessellations in one submission: the second's indices must move past the
+        // first's vertices, and each keeps its transform.
+        var tess = new Tessellator();
+        tess.FillConvex(new[] { V(0, 0), V(10, 0), V(10, 10), V(0, 10) }, Color.Red);
+        var square = Snapshot(tess.Output);
+        tess.Output.Clear();
+        tess.Stroke(new[] { V(0, 0), V(20, 0) }, closed: false, width: 4f, Color.White, roundCaps: false);
+        var band = Snapshot(tess.Output);
+
+        var list = new TriangleList();
+        list.Append(band.P, band.C, band.I, Matrix3x2.CreateTranslation(500, 500));
+        list.Append(square.P, square.C, square.I, Matrix3x2.CreateScale(2f) * Matrix3x2.CreateTranslation(100, 100));
+        Assert.Equal(band.P.Length + square.P.Length, list.Count);
+        // Scaled twice, the square covers four times its area (feathered corners included).
+        double squareCoverage = Coverage(Rebuilt(square));
+        Assert.Equal(80 + 4 * squareCoverage, Coverage(list), 1);
+        // The square's triangles are the square's, doubled and moved: none reaches the band at (500, 500).
+        for (int t = band.I.Length; t < list.IndexCount; t++)
+            Assert.InRange(list.Positions[list.Indices[t]].X, 99f, 121f);
+    }
+
+    private static TriangleList Rebuilt((Vector2[] P, Rgba32[] C, int[] I) kept)
+    {
+        var l = new TriangleList();
+        l.Append(kept.P, kept.C, kept.I, Matrix3x2.Identity);
+        return l;
+    }
+
+    private static (Vector2[] P, Rgba32[] C, int[] I) Snapshot(TriangleList l)
+        => (l.Positions[..l.Count], l.Colors[..l.Count], l.Indices[..l.IndexCount]);
 }
