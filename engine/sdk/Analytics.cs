@@ -99,21 +99,30 @@ public sealed class EventLogAnalytics : IAnalyticsService
         return done.Task;
     }
 
-    public void LogEvent(string name) => Record(name, Array.Empty<AnalyticsParameter>());
+    public void LogEvent(string name) => Record(name, ReadOnlySpan<AnalyticsParameter>.Empty);
     public void LogEvent(string name, string parameterName, string parameterValue)
-        => Record(name, new[] { new AnalyticsParameter(parameterName, parameterValue) });
-    public void LogEvent(string name, params AnalyticsParameter[] parameters) => Record(name, (AnalyticsParameter[])(parameters ?? Array.Empty<AnalyticsParameter>()).Clone());
+    {
+        var parameter = new AnalyticsParameter(parameterName, parameterValue);
+        Record(name, new ReadOnlySpan<AnalyticsParameter>(in parameter));
+    }
+    public void LogEvent(string name, params AnalyticsParameter[] parameters) => Record(name, parameters ?? Array.Empty<AnalyticsParameter>());
     public void SetUserProperty(string name, string value)
     {
         var at = _log.Now();
         _consent.Submit(() => _log.AppendUserProperty(Source, name, value, at));
     }
 
-    private void Record(string name, AnalyticsParameter[] parameters)
+    private void Record(string name, ReadOnlySpan<AnalyticsParameter> parameters)
     {
         var at = _log.Now();
-        _consent.Submit(() => _log.AppendEvent(Source, name, parameters, at));
+        // Granted (the usual case): written at once from the caller's parameters.
+        if (_consent.TryAppendNow(_log, Source, name, parameters, at)) return;
+        Hold(name, parameters.ToArray(), at); // a copy: the caller may reuse its array
     }
+
+    // Apart, so that the closure it makes is made only for an event that waits.
+    private void Hold(string name, AnalyticsParameter[] parameters, DateTimeOffset at)
+        => _consent.Submit(() => _log.AppendEvent(Source, name, parameters, at));
 }
 
 /// <summary>The attribution SDK on a desktop: its in-app events go to the same event log under their own source, as far as the player's consent lets them.</summary>

@@ -72,6 +72,7 @@ public sealed class SdkSet : IFrameSystem, IDisposable
     {
         Dispatcher.Dispose();
         Images.Dispose();
+        EventLog.Dispose();
     }
 }
 

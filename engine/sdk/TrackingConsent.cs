@@ -40,6 +40,21 @@ public sealed class TrackingConsent
         }
     }
 
+    /// <summary>
+    /// Writes an event to <paramref name="log"/> at once, under the same lock as <see cref="Submit"/>, when tracking
+    /// is granted (true); false when it must go through <see cref="Submit"/> instead (held or dropped). The caller's
+    /// parameters are written as they are: no closure and no copy of them is made.
+    /// </summary>
+    internal bool TryAppendNow(EventLog log, string source, string name, ReadOnlySpan<AnalyticsParameter> parameters, DateTimeOffset at)
+    {
+        lock (_gate)
+        {
+            if (_permission != TrackingPermission.Granted) return false;
+            log.AppendEvent(source, name, parameters, at);
+            return true;
+        }
+    }
+
     /// <summary>Sets the permission; a granted one writes what was held, a denied one forgets it.</summary>
     public void Set(TrackingPermission permission)
     {

@@ -331,17 +331,18 @@ public class MaxManager : Component
     // ---- revenue --------------------------------------------------------------------------------------------------
 
     /// <summary>Reports one paid impression as "ad_impression" and "ad_impression_nimbo_custom" with the same parameters.</summary>
+    private readonly AnalyticsParameter[] _revenueParameters = new AnalyticsParameter[6];
+
     public void TrackAdRevenue(AdInfo impressionData)
     {
-        var parameters = new[]
-        {
-            new AnalyticsParameter("ad_platform", Sdk.ProviderName),
-            new AnalyticsParameter("ad_source", impressionData.NetworkName),
-            new AnalyticsParameter("ad_unit_name", impressionData.AdUnitIdentifier),
-            new AnalyticsParameter("ad_format", impressionData.AdFormat),
-            new AnalyticsParameter("value", impressionData.Revenue),
-            new AnalyticsParameter("currency", "USD"),
-        };
+        // Filled again for each impression (the banner's recur while it refreshes): the log copies what it keeps.
+        var parameters = _revenueParameters;
+        parameters[0] = new AnalyticsParameter("ad_platform", Sdk.ProviderName);
+        parameters[1] = new AnalyticsParameter("ad_source", impressionData.NetworkName);
+        parameters[2] = new AnalyticsParameter("ad_unit_name", impressionData.AdUnitIdentifier);
+        parameters[3] = new AnalyticsParameter("ad_format", impressionData.AdFormat);
+        parameters[4] = new AnalyticsParameter("value", impressionData.Revenue);
+        parameters[5] = new AnalyticsParameter("currency", "USD");
         _sdks.Analytics.LogEvent("ad_impression", parameters);
         _sdks.Analytics.LogEvent("ad_impression_nimbo_custom", parameters);
     }

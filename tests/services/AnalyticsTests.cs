@@ -150,19 +150,33 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void An_event_written_to_the_real_file_makes_little_garbage()
+    public void Events_written_to_the_real_file_make_no_garbage_and_read_back_as_logged()
     {
         // Each line used to cost about 15 KB (the file stream's buffers, the folder and file looked up, the line
-        // built three times); what is left is the record kept in memory and its parameters.
+        // built three times), then 380 B (a stream per line, the record and its parameters kept in memory); the
+        // banner's revenue lines recur while it refreshes. Now the file stays open and the latest lines are kept as
+        // bytes, read back into records only when asked for.
         var dir = ServiceRig.NewDataDir();
-        var log = new EventLog(Path.Combine(dir, "events.jsonl"), new Logger(), () => DateTimeOffset.UnixEpoch);
-        var ps = new[] { new AnalyticsParameter("level", 11L), new AnalyticsParameter("mode", "hint") };
-        for (int i = 0; i < 20; i++) log.AppendEvent("analytics", "level_win", ps);
+        var path = Path.Combine(dir, "events.jsonl");
+        var log = new EventLog(path, new Logger(), () => new DateTimeOffset(2026, 12, 30, 1, 2, 3, 456, TimeSpan.FromHours(1)));
+        var analytics = new EventLogAnalytics(log, dispatcher: null!, checkLatency: 0);
+        var ps = new[] { new AnalyticsParameter("level", 11L), new AnalyticsParameter("mode", "hint <b>"), new AnalyticsParameter("value", 0.1 + 0.2) };
+        for (int i = 0; i < 20; i++) analytics.LogEvent("level_win", ps);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) log.AppendEvent("analytics", "level_win", ps);
-        long perEvent = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
-        Assert.True(perEvent < 1024, $"{perEvent} B per event");
-        Assert.Equal(120, EventLog.ReadFile(log.FilePath).Count);
+        for (int i = 0; i < 100; i++) { analytics.LogEvent("level_win", ps); log.AppendEvent("attribution", "win", ps); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} B for 200 lines");
+        analytics.SetUserProperty("chapter", "2");
+        var fromFile = EventLog.ReadFile(path);
+        Assert.Equal(221, fromFile.Count);
+        // What is kept in memory reads back as the file does: times, kinds, every parameter's type and value.
+        var recent = log.Recent;
+        Assert.Equal(221, recent.Count);
+        for (int i = 0; i < recent.Count; i++) Assert.Equal(EventLog.Format(fromFile[i]), EventLog.Format(recent[i]));
+        Assert.Equal(ps, recent[^2].Parameters);
+        Assert.Equal(log.Now(), recent[^2].Time);
+        Assert.Equal(("chapter", "2", EventLogRecord.KindUserProperty), (recent[^1].Name, recent[^1].Value, recent[^1].Kind));
+        log.Dispose();
     }
 
     [Fact]
