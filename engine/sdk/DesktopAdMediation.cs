@@ -26,13 +26,28 @@ public sealed class DesktopAdMediation : IAdMediationSdk
         public int Generation;
     }
 
+    /// <summary>
+    /// An ad view and its loads. A view has one load in flight at a time; the load's state and the steps of its round
+    /// trip (SDK thread, main thread, the refresh timer) live here, the steps as delegates made once, so that a view
+    /// refreshing for the whole session makes no garbage on the game's thread.
+    /// </summary>
     private sealed class ViewUnit
     {
         public HouseAdViewState View = null!;
         public AdFormat Format;
+        public string AdUnitId = "";
         public bool Loading, ImpressionPaid, Shown;
         public AdInfo? Ad;
         public int Generation;
+        // The load in flight, decided on the main thread.
+        public AdOutcome Outcome;
+        public string Reason = "";
+        public HouseCreative Creative = null!;
+        public int LoadGeneration;
+        // Handed from the SDK thread to the main thread: the filled loads' ads; and back: the ads whose impressions are paid.
+        public readonly Queue<(AdInfo Info, HouseCreative Creative)> Arrived = new();
+        public readonly Queue<AdInfo> Paid = new();
+        public Action Deliver = null!, Arrive = null!, Refresh = null!, RefreshOnMain = null!, PayRevenue = null!;
     }
 
     private readonly object _gate = new();
@@ -286,10 +301,16 @@ public sealed class DesktopAdMediation : IAdMediationSdk
         lock (_gate)
         {
             if (_views.ContainsKey(adUnitId)) { _host.Log.Diagnostic($"ad view '{adUnitId}' already exists"); return; }
-            unit = new ViewUnit { Format = format };
+            unit = new ViewUnit { Format = format, AdUnitId = adUnitId };
             unit.View = new HouseAdViewState(adUnitId, format, position, new Vector2(settings.Width, settings.Height) * _settings.Density);
             _views[adUnitId] = unit;
         }
+        var u = unit;
+        u.Deliver = () => DeliverView(u);
+        u.Arrive = () => ArriveView(u);
+        u.RefreshOnMain = () => RefreshView(u, u.AdUnitId);
+        u.Refresh = () => _host.MainThread.Post(u.RefreshOnMain);
+        u.PayRevenue = () => { AdInfo? paid; lock (_gate) u.Paid.TryDequeue(out paid); if (paid != null) EventsOf(u.Format).RaiseRevenuePaid(u.AdUnitId, paid); };
         var events = EventsOf(format);
         unit.View.OnClicked = () => { var ad = unit.Ad; if (ad != null) _dispatcher.Post(() => events.RaiseClicked(adUnitId, ad)); };
         _host.MainThread.Run(() => _screen.AddView(unit.View));
@@ -305,38 +326,61 @@ public sealed class DesktopAdMediation : IAdMediationSdk
             unit.Loading = true;
         }
         LoadRequested?.Invoke(unit.Format, adUnitId);
-        var format = unit.Format;
-        var (outcome, reason) = DecideLoad(format, adUnitId);
+        var (outcome, reason) = DecideLoad(unit.Format, adUnitId);
         var creative = PickCreative();
-        int generation;
-        lock (_gate) generation = ++unit.Generation;
-        var events = EventsOf(format);
-        var refresh = UnitSettings(format).Refresh;
-        _dispatcher.Schedule(outcome.Latency ?? 0, () =>
+        lock (_gate)
         {
-            lock (_gate) { if (unit.Generation != generation) return; unit.Loading = false; }
-            if (outcome.Filled)
-            {
-                var info = MakeInfo(format, adUnitId, creative);
-                _host.MainThread.Post(() =>
-                {
-                    unit.Ad = info;
-                    unit.View.Creative = creative;
-                    unit.ImpressionPaid = false;
-                    PayImpressionIfShown(unit, adUnitId);
-                });
-                events.RaiseLoaded(adUnitId, info);
-            }
-            else events.RaiseLoadFailed(adUnitId, new AdError(outcome.Error, outcome.Error.ToString(), $"{FormatLabel(format)} load failed: {reason}"));
-            // Views keep themselves filled: the next creative (or the retry of a failed load) comes after the refresh time.
-            if (refresh > 0) _dispatcher.Schedule(refresh, () => _host.MainThread.Post(() => RefreshView(unit, adUnitId)));
-        });
+            unit.LoadGeneration = ++unit.Generation;
+            unit.Outcome = outcome;
+            unit.Reason = reason;
+            unit.Creative = creative;
+        }
+        _dispatcher.Schedule(outcome.Latency ?? 0, unit.Deliver);
+    }
+
+    /// <summary>The SDK thread's half of a view's load: the outcome is raised, a filled ad goes to the main thread.</summary>
+    private void DeliverView(ViewUnit unit)
+    {
+        AdOutcome outcome;
+        string reason;
+        HouseCreative creative;
+        lock (_gate)
+        {
+            if (unit.Generation != unit.LoadGeneration) return;
+            unit.Loading = false;
+            outcome = unit.Outcome; reason = unit.Reason; creative = unit.Creative;
+        }
+        var format = unit.Format;
+        var adUnitId = unit.AdUnitId;
+        var events = EventsOf(format);
+        if (outcome.Filled)
+        {
+            var info = MakeInfo(format, adUnitId, creative);
+            lock (_gate) unit.Arrived.Enqueue((info, creative));
+            _host.MainThread.Post(unit.Arrive);
+            events.RaiseLoaded(adUnitId, info);
+        }
+        else events.RaiseLoadFailed(adUnitId, new AdError(outcome.Error, outcome.Error.ToString(), $"{FormatLabel(format)} load failed: {reason}"));
+        // Views keep themselves filled: the next creative (or the retry of a failed load) comes after the refresh time.
+        var refresh = UnitSettings(format).Refresh;
+        if (refresh > 0) _dispatcher.Schedule(refresh, unit.Refresh);
+    }
+
+    /// <summary>On the main thread: the view shows the ad that arrived, and pays for it once it is on screen.</summary>
+    private void ArriveView(ViewUnit unit)
+    {
+        (AdInfo Info, HouseCreative Creative) arrived;
+        lock (_gate) if (!unit.Arrived.TryDequeue(out arrived)) return;
+        unit.Ad = arrived.Info;
+        unit.View.Creative = arrived.Creative;
+        unit.ImpressionPaid = false;
+        PayImpressionIfShown(unit, unit.AdUnitId);
     }
 
     private void RefreshView(ViewUnit unit, string adUnitId)
     {
         if (unit.Shown || unit.View.Creative == null) LoadView(unit, adUnitId);
-        else _dispatcher.Schedule(UnitSettings(unit.Format).Refresh, () => _host.MainThread.Post(() => RefreshView(unit, adUnitId)));
+        else _dispatcher.Schedule(UnitSettings(unit.Format).Refresh, unit.Refresh);
     }
 
     private void SetViewShown(string adUnitId, bool shown)
@@ -345,12 +389,18 @@ public sealed class DesktopAdMediation : IAdMediationSdk
         ViewUnit? unit;
         lock (_gate) _views.TryGetValue(adUnitId, out unit);
         if (unit == null) { _host.Log.Diagnostic($"ad view '{adUnitId}' was never created"); return; }
-        _host.MainThread.Run(() =>
-        {
-            unit.Shown = shown;
-            unit.View.Visible = shown;
-            PayImpressionIfShown(unit, adUnitId);
-        });
+        if (_host.MainThread.IsMainThread) ApplyShown(unit, shown);
+        else PostShown(unit, shown);
+    }
+
+    // Apart from SetViewShown, so that its closure is made only when called off the main thread.
+    private void PostShown(ViewUnit unit, bool shown) => _host.MainThread.Post(() => ApplyShown(unit, shown));
+
+    private void ApplyShown(ViewUnit unit, bool shown)
+    {
+        unit.Shown = shown;
+        unit.View.Visible = shown;
+        PayImpressionIfShown(unit, unit.AdUnitId);
     }
 
     /// <summary>A view's creative is paid once, the first time it is on screen.</summary>
@@ -358,8 +408,7 @@ public sealed class DesktopAdMediation : IAdMediationSdk
     {
         if (!unit.View.IsOnScreen || unit.ImpressionPaid || unit.Ad == null) return;
         unit.ImpressionPaid = true;
-        var info = unit.Ad;
-        var events = EventsOf(unit.Format);
-        _dispatcher.Post(() => events.RaiseRevenuePaid(adUnitId, info));
+        lock (_gate) unit.Paid.Enqueue(unit.Ad);
+        _dispatcher.Post(unit.PayRevenue);
     }
 }
