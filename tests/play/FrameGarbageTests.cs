@@ -125,6 +125,19 @@ public class FrameGarbageTests
     }
 
     [Fact]
+    public void A_banner_refreshing_under_the_menu_allocates_nothing_on_the_main_thread()
+    {
+        // Each refresh: a new load decided, the ad shown when it arrives, its revenue paid and logged twice.
+        using var rig = new PlayRig(settings: s => s.Mediation.Banner.Refresh = 1);
+        rig.Host.RunSeconds(Settle);
+        long lines = rig.Sdks.EventLog.Count;
+        var frames = Allocating(rig.Host, WarmUp + 300);
+        Assert.True(rig.Sdks.EventLog.Count - lines >= 8, $"{rig.Sdks.EventLog.Count - lines} lines logged in six seconds of refreshes");
+        Assert.True(rig.Events("ad_impression").Count(e => (string)PlayRig.Param(e, "ad_format") == "BANNER") >= 4);
+        Assert.True(frames.Count == 0, Describe(frames));
+    }
+
+    [Fact]
     public void The_main_menu_allocates_nothing_on_ordinary_frames()
     {
         using var rig = new PlayRig();
