@@ -192,6 +192,10 @@ public sealed class CodeWarmup
     {
         try
         {
+            // The runtime compiles only a method that already has an entry point: a virtual one (an override, an
+            // interface's member) gets its entry point on its first call, so without this PrepareMethod would
+            // silently leave it to the frames. Asking for its address makes the entry point, and runs nothing.
+            if (method.IsVirtual) EntryPointOf(method, owner, own);
             if (owner.Length + own.Length == 0) RuntimeHelpers.PrepareMethod(method.MethodHandle);
             else RuntimeHelpers.PrepareMethod(method.MethodHandle, owner.Concat(own).Select(a => a.TypeHandle).ToArray());
             Prepared++;
@@ -205,6 +209,15 @@ public sealed class CodeWarmup
             Skipped++;
             return false;
         }
+    }
+
+    private static void EntryPointOf(MethodBase method, Type[] owner, Type[] own)
+    {
+        var m = method;
+        if (m.DeclaringType is { ContainsGenericParameters: true } open && owner.Length > 0)
+            m = MethodBase.GetMethodFromHandle(m.MethodHandle, open.GetGenericTypeDefinition().MakeGenericType(owner).TypeHandle)!;
+        if (m is MethodInfo { IsGenericMethodDefinition: true } g && own.Length > 0) m = g.MakeGenericMethod(own);
+        if (!m.ContainsGenericParameters) m.MethodHandle.GetFunctionPointer();
     }
 
     /// <summary>A generic type closed over what its parameters' constraints allow (the shared code reference types get), or the type itself.</summary>

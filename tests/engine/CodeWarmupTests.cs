@@ -8,6 +8,15 @@ namespace Flushline.Tests.Engine;
 
 public class CodeWarmupTests
 {
+    public interface IWarm { int Shown(); int Hidden(); }
+
+    /// <summary>A sealed class reached only through an interface (as a render backend is): its members have no entry point until their first call.</summary>
+    public sealed class WarmShown : IWarm
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)] public int Shown() => 5;
+        [MethodImpl(MethodImplOptions.NoInlining)] int IWarm.Hidden() => 11;
+    }
+
     public abstract class WarmBase
     {
         public abstract int Abstract();
@@ -40,13 +49,13 @@ public class CodeWarmupTests
     /// <summary>
     /// After the warm-up ran on its own thread, the first calls of what it compiled compile nothing on the caller's
     /// thread (a class constrained to a base with a constructor, shared generic code, a list of structs its body
-    /// names); what it leaves (an abstract method, a generic method over any struct) is counted apart, and the
+    /// names, the members of a sealed class called through their interface); what it leaves (an abstract method, a generic method over any struct) is counted apart, and the
     /// latter still compiles on its first call, which shows the count would have seen it.
     /// </summary>
     [Fact]
     public void What_the_warm_up_compiled_compiles_nothing_on_its_first_call()
     {
-        var warmup = new CodeWarmup(new[] { typeof(WarmBase), typeof(WarmLeaf), typeof(WarmBox<>), typeof(WarmPoint), typeof(WarmStatic) }).Start();
+        var warmup = new CodeWarmup(new[] { typeof(WarmBase), typeof(WarmLeaf), typeof(WarmBox<>), typeof(WarmPoint), typeof(WarmStatic), typeof(WarmShown) }).Start();
         Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)));
         Assert.True(warmup.IsDone);
         // Left: WarmBase.Abstract and Twice; the native import is bound ahead.
@@ -55,14 +64,15 @@ public class CodeWarmupTests
 
         long before = JitInfo.GetCompiledMethodCount(currentThread: true);
         var leaf = new WarmBox<WarmLeaf>().Make();
-        int a = leaf.Concrete(2) + leaf.Abstract();
+        IWarm shown = new WarmShown();
+        int a = leaf.Concrete(2) + leaf.Abstract() + shown.Shown() + shown.Hidden();
         string name = WarmStatic.Name(leaf);
         int top = WarmStatic.Points();
         long compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
         int twice = WarmStatic.Twice(21);
         long compiledTwice = JitInfo.GetCompiledMethodCount(currentThread: true) - before - compiled;
 
-        Assert.Equal((14, "WarmLeaf", 20), (a, name, top));
+        Assert.Equal((30, "WarmLeaf", 20), (a, name, top));
         Assert.Equal(0, compiled);
         Assert.True(compiledTwice >= 1, "the first call of a value-type instantiation compiled nothing: the count shows nothing");
         Assert.Equal(42, twice);
