@@ -34,7 +34,6 @@ public sealed class CloneContext
 internal static class Cloner
 {
     private static readonly ConditionalWeakTable<Type, FieldInfo[]> s_fields = new();
-    private static readonly MethodInfo s_memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector2? position, float? rotation) where T : EngineObject
     {
@@ -85,7 +84,7 @@ internal static class Cloner
     {
         var t = src.transform;
         // Transforms are copied with the object (a rect transform keeps its kind and layout).
-        var tCopy = (Transform)s_memberwise.Invoke(t, null)!;
+        var tCopy = (Transform)t.CopyFields();
         tCopy.ResetForCopy();
         var copy = GameObject.CreateShell(src, tCopy);
         ctx.Map[src] = copy;
@@ -104,7 +103,7 @@ internal static class Cloner
         foreach (var c in src._components)
         {
             if (c is Transform || c.IsDestroyed) continue;
-            var copy = (Component)s_memberwise.Invoke(c, null)!;
+            var copy = (Component)c.CopyFields();
             copy.ResetEngineState();
             copy.gameObject = dst;
             dst._components.Add(copy);
@@ -150,7 +149,9 @@ internal static class Cloner
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                // The parameterless constructor: a constructor with arguments goes through a reflection stub that
+                // is compiled for each list type on its first copy (on the frame a level opens).
+                var copy = (IList)Activator.CreateInstance(v.GetType())!;
                 bool refs = !v.GetType().GetGenericArguments()[0].IsValueType;
                 foreach (var e in list) copy.Add(refs && e != null ? RemapValue(e, ctx) : e);
                 return copy;

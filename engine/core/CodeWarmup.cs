@@ -25,6 +25,8 @@ public sealed class CodeWarmup
     public int Imports { get; private set; }
     public int Skipped { get; private set; }
     public TimeSpan Elapsed { get; private set; }
+    /// <summary>Bytes the warm-up allocated (reflection's objects, the bodies read): what its collections are made of.</summary>
+    public long Allocated { get; private set; }
     public bool IsDone => _thread != null && !_thread.IsAlive;
 
     /// <summary>
@@ -67,6 +69,7 @@ public sealed class CodeWarmup
     public void Run()
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         Prepared = Skipped = Instantiations = Imports = 0;
         foreach (var types in _groups())
         {
@@ -92,23 +95,133 @@ public sealed class CodeWarmup
             var (method, typeArgs, methodArgs) = _scan.Dequeue();
             foreach (var callee in Callees(method, typeArgs, methodArgs))
             {
+                if (callee is MethodInfo { IsVirtual: true, IsFinal: false, ContainsGenericParameters: false, IsGenericMethod: false } call
+                    && (call.DeclaringType!.IsInterface || call.DeclaringType.IsGenericType) && _dispatchSeen.Add(call)) Dispatched(call);
                 if (!HasValueArgument(callee) || !_seen.Add(callee)) continue;
-                var owner = callee.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes;
-                // The type's static constructor runs on its first use, named by no call.
-                if (owner.Length > 0 && _seenTypes.Add(callee.DeclaringType!) && callee.DeclaringType!.TypeInitializer is { } init && _seen.Add(init)
-                    && PrepareWith(init, owner, Type.EmptyTypes)) Instantiations++;
+                var type = callee.DeclaringType!;
+                var owner = type.IsGenericType ? type.GetGenericArguments() : Type.EmptyTypes;
+                if (owner.Length > 0 && _seenTypes.Add(type))
+                {
+                    // The type's static constructor runs on its first use, named by no call.
+                    if (type.TypeInitializer is { } init && _seen.Add(init) && PrepareWith(init, owner, Type.EmptyTypes)) Instantiations++;
+                    // The comparer or sorter the runtime makes for a type argument, by reflection: no call names it.
+                    foreach (var chosen in ChosenByTheRuntime(type))
+                    {
+                        foreach (var ctor in chosen.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+                            if (_seen.Add(ctor) && PrepareWith(ctor, chosen.GetGenericArguments(), Type.EmptyTypes)) Instantiations++;
+                        Constructed(chosen);
+                    }
+                }
+                if (callee is ConstructorInfo && owner.Length > 0) Constructed(type);
                 var own = callee is MethodInfo { IsGenericMethod: true } g ? g.GetGenericArguments() : Type.EmptyTypes;
                 if (PrepareWith(callee, owner, own)) Instantiations++;
             }
         }
+        // What was found holds reflection's objects for every method seen; let them go (the warm-up object itself
+        // stays, for its figures).
+        _seen.Clear(); _seenTypes.Clear(); _dispatchSeen.Clear(); _dispatched.Clear(); _constructedSeen.Clear(); _constructed.Clear();
+        _seen.TrimExcess(); _seenTypes.TrimExcess(); _dispatchSeen.TrimExcess(); _constructedSeen.TrimExcess(); _constructed.TrimExcess();
+        _types = Type.EmptyTypes;
         try { Then?.Invoke(); }
         catch (Exception) { } // a cache left cold fills on its first use, as without the warm-up
         Elapsed = started.Elapsed;
+        Allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     }
 
     private readonly Queue<(MethodBase method, Type[] typeArgs, Type[] methodArgs)> _scan = new();
     private readonly HashSet<MethodBase> _seen = new();
     private readonly HashSet<Type> _seenTypes = new();
+
+    // A call through an interface or a virtual method of a generic base names no body: the body is the one of the
+    // object's type, known where the object is made. So both are kept, the calls (by the type declaring the method
+    // called) and the generic types over value types made, and each match is compiled: a list of structs'
+    // enumerator reached through IEnumerable<T>, a broad phase over a struct called through its interface.
+    private readonly HashSet<MethodInfo> _dispatchSeen = new();
+    private readonly Dictionary<Type, List<MethodInfo>> _dispatched = new();
+    private readonly HashSet<Type> _constructedSeen = new();
+    private readonly List<Type> _constructed = new();
+
+    private void Dispatched(MethodInfo call)
+    {
+        var on = call.DeclaringType!;
+        if (!_dispatched.TryGetValue(on, out var calls)) _dispatched[on] = calls = new List<MethodInfo>();
+        calls.Add(call);
+        foreach (var type in _constructed)
+            if (on.IsAssignableFrom(type)) PrepareImplementation(type, call);
+    }
+
+    private void Constructed(Type type)
+    {
+        if (type.ContainsGenericParameters || !_constructedSeen.Add(type)) return;
+        _constructed.Add(type);
+        try
+        {
+            foreach (var on in type.GetInterfaces().Concat(BaseChain(type)))
+                if (_dispatched.TryGetValue(on, out var calls))
+                    foreach (var call in calls.ToArray()) PrepareImplementation(type, call);
+        }
+        catch (Exception) { } // a type whose interfaces do not load: its calls are compiled when reached
+    }
+
+    private static IEnumerable<Type> BaseChain(Type type)
+    {
+        for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) yield return t;
+    }
+
+    private void PrepareImplementation(Type type, MethodInfo call)
+    {
+        MethodBase? impl;
+        try { impl = Implementation(type, call); }
+        catch (Exception) { return; }
+        if (impl != null && HasValueArgument(impl) && _seen.Add(impl) && PrepareWith(impl, impl.DeclaringType!.GetGenericArguments(), Type.EmptyTypes))
+            Instantiations++;
+    }
+
+    /// <summary>The method a call of an interface's or a base's virtual method runs on an object of this type.</summary>
+    private static MethodInfo? Implementation(Type type, MethodInfo call)
+    {
+        if (call.DeclaringType is { IsInterface: true } iface)
+        {
+            if (type.IsArray || !iface.IsAssignableFrom(type)) return null;
+            var map = type.GetInterfaceMap(iface);
+            int at = Array.IndexOf(map.InterfaceMethods, call);
+            return at >= 0 ? map.TargetMethods[at] : null;
+        }
+        var root = call.GetBaseDefinition();
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        foreach (var k in BaseChain(type))
+            foreach (var m in k.GetMethods(declared))
+                if (m.Name == call.Name && m.IsVirtual && !m.IsAbstract && m.GetBaseDefinition() == root) return m;
+        return null;
+    }
+
+    private static readonly Assembly s_core = typeof(object).Assembly;
+
+    /// <summary>
+    /// The comparer and the sorter the runtime makes by reflection for a type argument (the default equality comparer
+    /// of a struct that is IEquatable is a GenericEqualityComparer of it, and so on): what a dictionary keyed by a
+    /// struct or a sort of structs runs.
+    /// </summary>
+    private static IEnumerable<Type> ChosenByTheRuntime(Type type)
+    {
+        if (!type.IsGenericType || type.Assembly != s_core) yield break;
+        var args = type.GetGenericArguments();
+        if (args.Length != 1 || !args[0].IsValueType) yield break;
+        var t = args[0];
+        var def = type.GetGenericTypeDefinition();
+        string? name = null;
+        if (def == typeof(EqualityComparer<>))
+            name = t.IsEnum ? "EnumEqualityComparer`1" : typeof(IEquatable<>).MakeGenericType(t).IsAssignableFrom(t) ? "GenericEqualityComparer`1" : "ObjectEqualityComparer`1";
+        else if (def == typeof(Comparer<>))
+            name = t.IsEnum ? "EnumComparer`1" : typeof(IComparable<>).MakeGenericType(t).IsAssignableFrom(t) ? "GenericComparer`1" : "ObjectComparer`1";
+        else if (def.FullName == "System.Collections.Generic.ArraySortHelper`1" && typeof(IComparable<>).MakeGenericType(t).IsAssignableFrom(t))
+            name = "GenericArraySortHelper`1";
+        if (name == null) yield break;
+        Type? closed = null;
+        try { closed = s_core.GetType("System.Collections.Generic." + name)?.MakeGenericType(t); }
+        catch (Exception) { } // a constraint the runtime's own choice would meet differently: left to the frames
+        if (closed != null) yield return closed;
+    }
 
     private static bool HasValueArgument(MethodBase m)
     {
@@ -126,16 +239,31 @@ public sealed class CodeWarmup
         catch (Exception) { return found; }
         if (il == null) return found;
         var module = method.Module;
+        Type? constrained = null; // the struct a "constrained." prefix names for the call after it
         for (int i = 0; i < il.Length;)
         {
             OpCode op;
             if (il[i] == 0xFE && i + 1 < il.Length) { op = s_twoByte[il[i + 1]]; i += 2; }
             else { op = s_oneByte[il[i]]; i += 1; }
-            if (op.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
+            if (op == OpCodes.Constrained && i + 4 <= il.Length)
+            {
+                try { constrained = module.ResolveType(BitConverter.ToInt32(il, i), typeArgs, methodArgs); }
+                catch (Exception) { constrained = null; }
+            }
+            else if (op.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
             {
                 int token = BitConverter.ToInt32(il, i);
-                try { if (module.ResolveMethod(token, typeArgs, methodArgs) is { } callee) found.Add(callee); }
+                try
+                {
+                    if (module.ResolveMethod(token, typeArgs, methodArgs) is { } callee)
+                    {
+                        found.Add(callee);
+                        // foreach over a list of structs disposes its enumerator through IDisposable on the struct itself.
+                        if (constrained is { IsValueType: true, ContainsGenericParameters: false } && callee is MethodInfo { IsGenericMethod: false } m && Implementation(constrained, m) is { } impl) found.Add(impl);
+                    }
+                }
                 catch (Exception) { } // a token this reflection cannot resolve: its call is compiled when reached
+                constrained = null;
             }
             i += OperandSize(op, il, i);
         }

@@ -28,6 +28,9 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => o is not null && !o.IsDestroyed;
 
+    /// <summary>A field-for-field copy (instantiation starts from it); no constructor runs.</summary>
+    internal EngineObject CopyFields() => (EngineObject)MemberwiseClone();
+
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     public override string ToString() => $"{Name} ({GetType().Name})";

@@ -78,6 +78,69 @@ public class CodeWarmupTests
         Assert.Equal(42, twice);
     }
 
+    public readonly struct WarmKey : IEquatable<WarmKey>, IComparable<WarmKey>
+    {
+        public readonly int K;
+        public WarmKey(int k) { K = k; }
+        public bool Equals(WarmKey other) => K == other.K;
+        public override bool Equals(object? obj) => obj is WarmKey k && Equals(k);
+        public override int GetHashCode() => K;
+        public int CompareTo(WarmKey other) => K.CompareTo(other.K);
+    }
+
+    public readonly struct WarmItem { public readonly int V; public WarmItem(int v) { V = v; } }
+
+    /// <summary>Code no call names: each body reaches it only through an interface, a base or the runtime's choice.</summary>
+    public static class WarmReach
+    {
+        /// <summary>A list of structs walked through IEnumerable&lt;T&gt;: its enumerator's members are reached through interfaces.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static int ThroughInterface()
+        {
+            IEnumerable<WarmItem> items = new List<WarmItem> { new(1), new(2) };
+            int sum = 0;
+            foreach (var item in items) sum += item.V;
+            return sum;
+        }
+
+        /// <summary>A dictionary keyed by a struct compares keys with the default comparer the runtime makes for it.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static int Keyed() => new Dictionary<WarmKey, int> { [new WarmKey(3)] = 4 }[new WarmKey(3)];
+
+        /// <summary>A sort of comparable structs runs the sorter the runtime makes for them.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static int Sorted()
+        {
+            var keys = new List<WarmKey> { new(2), new(1), new(3) };
+            keys.Sort();
+            return keys[0].K;
+        }
+    }
+
+    [Fact]
+    public void Code_reached_through_an_interface_or_the_runtimes_own_choice_is_compiled_too()
+    {
+        var warmup = new CodeWarmup(new[] { typeof(WarmKey), typeof(WarmItem), typeof(WarmReach) }).Start();
+        Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)));
+
+        var cases = new (string what, Func<int> run, int expected)[]
+        {
+            ("a list of structs walked through its interface", WarmReach.ThroughInterface, 3),
+            ("a dictionary keyed by a struct", WarmReach.Keyed, 4),
+            ("a sort of comparable structs", WarmReach.Sorted, 1),
+        };
+        var cold = new List<string>();
+        foreach (var (what, run, expected) in cases)
+        {
+            long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+            int got = run();
+            long compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+            Assert.True(expected == got, $"{what}: {got}");
+            if (compiled > 0) cold.Add($"{what}: {compiled} methods compiled on its first call");
+        }
+        Assert.Empty(cold);
+    }
+
     [Fact]
     public void What_runs_after_the_compiling_runs_on_the_warm_up_thread_and_a_failure_there_is_no_crash()
     {
