@@ -23,6 +23,8 @@ public static class GameScene
         public List<string> Problems = new();
         public Sprite[] BoyPictures = Array.Empty<Sprite>();
         public Sprite[] GirlPictures = Array.Empty<Sprite>();
+        /// <summary>The figures of the content folder, read ahead (the game's window only): the first level, its win and the shop then load none.</summary>
+        public List<(string name, SkeletonData data)> Figures = new();
     }
 
     public static SceneDefinition Definition(Host host)
@@ -31,7 +33,12 @@ public static class GameScene
         return new SceneDefinition
         {
             Name = "game",
-            Prepare = progress => Prepare(contentPath, progress),
+            Prepare = progress =>
+            {
+                var prepared = Prepare(contentPath, progress);
+                prepared.Figures = ReadFigures(contentPath);
+                return prepared;
+            },
             Build = (scene, prepared) => Build(scene, prepared as Prepared ?? Prepare(scene.Host.App.ContentPath, null)),
         };
     }
@@ -59,6 +66,28 @@ public static class GameScene
         (result.BoyPictures, result.GirlPictures) = AccidentPictures(contentPath);
         progress?.Report(1f);
         return result;
+    }
+
+    /// <summary>
+    /// Every figure file of the content folder that reads well. Without this the first level's toilet (2 ms) and the
+    /// runner's win figure (6 ms) were read on the frames the level opened, and each other figure on the frame it
+    /// first appeared in; a file that does not read is left to the library, which reports it when it is asked for.
+    /// </summary>
+    public static List<(string name, SkeletonData data)> ReadFigures(string contentPath)
+    {
+        var figures = new List<(string, SkeletonData)>();
+        var dir = Path.Combine(contentPath, "figures");
+        if (!Directory.Exists(dir)) return figures;
+        var files = Directory.GetFiles(dir, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (!FigureLibrary.IsValidName(name)) continue;
+            try { figures.Add((name, FigureLoader.LoadFile(file))); }
+            catch (FigureFileException) { } // reported by the library when the figure is asked for, as before
+        }
+        return figures;
     }
 
     public static string[] LevelFiles(string contentPath)
@@ -92,6 +121,8 @@ public static class GameScene
     {
         var host = scene.Host;
         foreach (var p in prepared.Problems) host.Log.Error(p);
+        var figures = FigureLibrary.For(host);
+        foreach (var (name, data) in prepared.Figures) figures.Offer(name, data);
         Layers.Configure(host);
         GameServices.EnsureFor(host);
         var sounds = GameSounds.Instance;

@@ -53,6 +53,16 @@ public sealed class FigureLibrary
         }
     }
 
+    /// <summary>
+    /// Takes a figure loaded elsewhere (read on a worker thread while a scene loads) as the one of that name, unless
+    /// one was loaded already; a figure that could not be read is not offered, so it is reported when asked for.
+    /// </summary>
+    public void Offer(string name, SkeletonData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        lock (_gate) _loaded.TryAdd(name, data);
+    }
+
     /// <summary>Loads a figure without caching a failure; <paramref name="error"/> names the file and field.</summary>
     public bool TryLoad(string? name, out SkeletonData? data, out string? error)
     {

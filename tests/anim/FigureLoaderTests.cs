@@ -102,6 +102,34 @@ public class FigureLoaderTests
     }
 
     [Fact]
+    public void Figures_read_ahead_are_the_ones_the_library_gives_and_a_broken_one_is_still_reported_when_asked_for()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "flushline-tests", "content", Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(content, "figures");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "good.json"), FigureFixture.Json);
+            File.WriteAllText(Path.Combine(dir, "bad.json"), "{ \"bones\": [");
+            var ahead = Flushline.Content.GameScene.ReadFigures(content);
+            Assert.Equal(new[] { "good" }, ahead.Select(f => f.name));
+
+            var errors = new List<string>();
+            var library = new FigureLibrary(dir, new Flushline.Engine.Logger { Sink = (level, m) => { if (level == Flushline.Engine.LogLevel.Error) errors.Add(m); } });
+            foreach (var (name, data) in ahead) library.Offer(name, data);
+            File.Delete(Path.Combine(dir, "good.json")); // what was read ahead is not read again
+            Assert.Same(ahead[0].data, library.Get("good"));
+            library.Offer("good", FigureFixture.Load()); // a figure already there stays
+            Assert.Same(ahead[0].data, library.Get("good"));
+            Assert.Empty(errors);
+
+            Assert.Empty(library.Get("bad").Bones);
+            Assert.Contains(errors, e => e.Contains("bad.json", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(content, true); }
+    }
+
+    [Fact]
     public void Shapes_are_prepared_for_drawing()
     {
         var data = FigureFixture.Load();
