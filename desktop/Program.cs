@@ -143,7 +143,12 @@ public static partial class Program
         {
             // The level table's reader builds its serializer metadata on first use: about 10 ms of the frame the
             // loading bar appears in, done here on a table of one level.
-            Then = () => Flushline.Game.RemoteConfig.TryParseLevels("{\"levels\": [{\"level\": 1, \"prefab\": 1, \"par\": 1}]}", out _, out _),
+            Then = () =>
+            {
+                Flushline.Game.RemoteConfig.TryParseLevels("{\"levels\": [{\"level\": 1, \"prefab\": 1, \"par\": 1}]}", out _, out _);
+                // The reflection the first level and the first win would do on the main thread (some 2 ms each).
+                CodeWarmup.FillTypeCaches(new[] { typeof(Host).Assembly, typeof(Flushline.Game.Singleton<>).Assembly, typeof(GameScenes).Assembly }, new[] { typeof(UserData) });
+            },
         }.Start();
     }
 }

@@ -161,7 +161,7 @@ internal static class Cloner
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => s_fields.GetValue(type, static t =>
+    internal static FieldInfo[] FieldsOf(Type type) => s_fields.GetValue(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var k = t; k != null && k != typeof(Component) && k != typeof(Transform) && k != typeof(EngineObject); k = k.BaseType)

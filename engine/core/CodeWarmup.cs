@@ -49,6 +49,28 @@ public sealed class CodeWarmup
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
     }
 
+    /// <summary>
+    /// Fills the engine's caches of what it reads off a type by reflection, which a scene otherwise fills the first
+    /// time it meets the type (a level's first frame met some twenty component types): which per-frame methods a
+    /// component overrides, which of its fields a copy remaps, and how a saved record is laid out. Pure: each cache
+    /// holds what the type's declaration says, whoever asks first.
+    /// </summary>
+    public static void FillTypeCaches(IEnumerable<Assembly> assemblies, IEnumerable<Type> records)
+    {
+        foreach (var assembly in assemblies)
+            foreach (var type in TypesOf(assembly))
+            {
+                if (type is not { IsClass: true, IsAbstract: false, ContainsGenericParameters: false } || !typeof(Component).IsAssignableFrom(type)) continue;
+                try { Component.OverridesOf(type); Cloner.FieldsOf(type); }
+                catch (Exception) { } // a type that does not load fills its entry on first use, as before
+            }
+        foreach (var record in records)
+        {
+            try { Storage.NrbfSerializer.Info(record); }
+            catch (Exception) { } // not a record the serializer writes: it says so when one is saved
+        }
+    }
+
     /// <summary>The engine and the libraries it steps (physics, clipping), for a warm-up to start with.</summary>
     public static Assembly[] EngineAssemblies =>
         new[] { typeof(Host).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(Clipper2Lib.Clipper).Assembly };
@@ -95,7 +117,7 @@ public sealed class CodeWarmup
             var (method, typeArgs, methodArgs) = _scan.Dequeue();
             foreach (var callee in Callees(method, typeArgs, methodArgs))
             {
-                if (callee is MethodInfo { IsVirtual: true, IsFinal: false, ContainsGenericParameters: false, IsGenericMethod: false } call
+                if (callee is MethodInfo { IsVirtual: true, IsFinal: false, ContainsGenericParameters: false } call
                     && (call.DeclaringType!.IsInterface || call.DeclaringType.IsGenericType) && _dispatchSeen.Add(call)) Dispatched(call);
                 if (!HasValueArgument(callee) || !_seen.Add(callee)) continue;
                 var type = callee.DeclaringType!;
@@ -170,29 +192,43 @@ public sealed class CodeWarmup
 
     private void PrepareImplementation(Type type, MethodInfo call)
     {
-        MethodBase? impl;
+        MethodInfo? impl;
         try { impl = Implementation(type, call); }
         catch (Exception) { return; }
-        if (impl != null && HasValueArgument(impl) && _seen.Add(impl) && PrepareWith(impl, impl.DeclaringType!.GetGenericArguments(), Type.EmptyTypes))
-            Instantiations++;
+        if (impl == null || !HasValueArgument(impl) || !_seen.Add(impl)) return;
+        var own = impl.IsGenericMethod ? impl.GetGenericArguments() : Type.EmptyTypes;
+        var owner = impl.DeclaringType!.IsGenericType ? impl.DeclaringType.GetGenericArguments() : Type.EmptyTypes;
+        if (PrepareWith(impl.IsGenericMethod ? impl.GetGenericMethodDefinition() : impl, owner, own)) Instantiations++;
     }
 
     /// <summary>The method a call of an interface's or a base's virtual method runs on an object of this type.</summary>
     private static MethodInfo? Implementation(Type type, MethodInfo call)
     {
-        if (call.DeclaringType is { IsInterface: true } iface)
+        // A generic virtual method (LINQ's Select on its own iterators) is matched by its definition, then closed
+        // over the call's arguments.
+        var args = call.IsGenericMethod ? call.GetGenericArguments() : null;
+        var called = args != null ? call.GetGenericMethodDefinition() : call;
+        MethodInfo? found = null;
+        if (called.DeclaringType is { IsInterface: true } iface)
         {
             if (type.IsArray || !iface.IsAssignableFrom(type)) return null;
             var map = type.GetInterfaceMap(iface);
-            int at = Array.IndexOf(map.InterfaceMethods, call);
-            return at >= 0 ? map.TargetMethods[at] : null;
+            int at = Array.IndexOf(map.InterfaceMethods, called);
+            if (at >= 0) found = map.TargetMethods[at];
         }
-        var root = call.GetBaseDefinition();
-        const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-        foreach (var k in BaseChain(type))
-            foreach (var m in k.GetMethods(declared))
-                if (m.Name == call.Name && m.IsVirtual && !m.IsAbstract && m.GetBaseDefinition() == root) return m;
-        return null;
+        else
+        {
+            var root = called.GetBaseDefinition();
+            const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            foreach (var k in BaseChain(type))
+            {
+                foreach (var m in k.GetMethods(declared))
+                    if (m.Name == called.Name && m.IsVirtual && !m.IsAbstract && m.GetBaseDefinition() == root) { found = m; break; }
+                if (found != null) break;
+            }
+        }
+        if (found == null || args == null) return found;
+        return found.IsGenericMethodDefinition ? found.MakeGenericMethod(args) : null;
     }
 
     private static readonly Assembly s_core = typeof(object).Assembly;

@@ -103,6 +103,15 @@ public class CodeWarmupTests
             return sum;
         }
 
+        /// <summary>LINQ's Select on its own Where iterator is a generic virtual method of the iterator.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static int Chained()
+        {
+            int sum = 0;
+            foreach (int v in new List<WarmItem> { new(1), new(2), new(3) }.Where(i => i.V > 1).Select(i => i.V * 2)) sum += v;
+            return sum;
+        }
+
         /// <summary>A dictionary keyed by a struct compares keys with the default comparer the runtime makes for it.</summary>
         [MethodImpl(MethodImplOptions.NoInlining)]
         public static int Keyed() => new Dictionary<WarmKey, int> { [new WarmKey(3)] = 4 }[new WarmKey(3)];
@@ -126,6 +135,7 @@ public class CodeWarmupTests
         var cases = new (string what, Func<int> run, int expected)[]
         {
             ("a list of structs walked through its interface", WarmReach.ThroughInterface, 3),
+            ("LINQ's chained iterators over structs", WarmReach.Chained, 10),
             ("a dictionary keyed by a struct", WarmReach.Keyed, 4),
             ("a sort of comparable structs", WarmReach.Sorted, 1),
         };
