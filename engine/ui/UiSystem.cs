@@ -575,11 +575,15 @@ public sealed class UiSystem : IRenderPass
         long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Add(_hash.Key, corner.X), corner.Y), w), h);
 
         bool fresh = layer.Shows(layers, key);
-        bool moving = (kept.SeenAt[run] == KeptPicture.Opened && kept.opensMoving) || (kept.SeenAt[run] == frame - 1 && kept.SeenKey[run] != key);
+        bool seenBefore = kept.SeenAt[run] == frame - 1;
+        bool moving = (kept.SeenAt[run] == KeptPicture.Opened && kept.opensMoving) || (seenBefore && kept.SeenKey[run] != key);
+        // A pop-in's runs come to rest on the same frame: each waits for a picture turn of its own (drawn directly
+        // meanwhile, as while it moved), so their pictures are drawn on frames of their own.
+        bool settling = kept.opensMoving && !fresh && !moving && seenBefore;
         kept.SeenKey[run] = key;
         kept.SeenAt[run] = frame;
         var at = new Rect(corner.X, corner.Y, w, h);
-        if (!fresh && !moving)
+        if (!fresh && !moving && (!settling || PictureTurns.Of(_host).Take(frame)))
         {
             _probe?.Enter(kept, DrawSpan.Redraw, run);
             try

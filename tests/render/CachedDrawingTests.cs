@@ -280,33 +280,41 @@ public class CachedDrawingTests
 
     // ---- the victory picture ----------------------------------------------------------------------------------
 
-    [Fact]
-    public void The_victory_picture_is_drawn_directly_as_it_opens_then_kept_and_its_figures_drawn_again_only_at_their_rate()
+    /// <summary>A victory panel framing the world through a camera of its own: a crate, and a figure that animates.</summary>
+    private sealed class VictoryRig
     {
-        var host = new HeadlessHost(width: 1080, height: 1920) { RethrowExceptions = true };
-        var backend = new RecordingRenderBackend { KeepsLayers = true };
-        var source = new GameObject("Victory Camera").AddComponent<Camera>();
-        source.orthographicSize = 2f;
-        source.enabled = false;
-        var body = new GameObject("Crate").AddComponent<Dot>();
-        body.transform.position = new Vector2(0.5f, 0f);
-        var figure = new GameObject("Figure").AddComponent<Dot>();
-        figure.Animated = true;
-        figure.transform.position = new Vector2(-0.5f, 0f);
+        public readonly HeadlessHost Host = new(width: 1080, height: 1920) { RethrowExceptions = true };
+        public readonly RecordingRenderBackend Backend = new() { KeepsLayers = true };
+        public readonly Camera Source;
+        public readonly Dot Body, Figure;
+        public readonly GameObject Panel;
+        public readonly WorldPicture Picture;
 
-        var canvas = new GameObject("Canvas", null, new RectTransform()).AddComponent<Canvas>();
-        var panel = new GameObject("Victory", canvas.transform, new RectTransform());
-        ((RectTransform)panel.transform).Stretch();
-        var pictureObj = new GameObject("Picture", panel.transform, new RectTransform());
-        ((RectTransform)pictureObj.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(400, 400), Vector2.Zero);
-        var picture = pictureObj.AddComponent<WorldPicture>();
-        picture.source = source;
-        picture.figureRate = 12f;
-        panel.SetActive(false);
+        public VictoryRig()
+        {
+            Source = new GameObject("Victory Camera").AddComponent<Camera>();
+            Source.orthographicSize = 2f;
+            Source.enabled = false;
+            Body = new GameObject("Crate").AddComponent<Dot>();
+            Body.transform.position = new Vector2(0.5f, 0f);
+            Figure = new GameObject("Figure").AddComponent<Dot>();
+            Figure.Animated = true;
+            Figure.transform.position = new Vector2(-0.5f, 0f);
+            var canvas = new GameObject("Canvas", null, new RectTransform()).AddComponent<Canvas>();
+            Panel = new GameObject("Victory", canvas.transform, new RectTransform());
+            ((RectTransform)Panel.transform).Stretch();
+            var pictureObj = new GameObject("Picture", Panel.transform, new RectTransform());
+            ((RectTransform)pictureObj.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(400, 400), Vector2.Zero);
+            Picture = pictureObj.AddComponent<WorldPicture>();
+            Picture.source = Source;
+            Picture.figureRate = 12f;
+            Panel.SetActive(false);
+        }
 
-        List<DrawCommand> Frame() { host.Step(1 / 60f); host.Render(backend); return backend.Commands.ToList(); }
-        // The calls drawn into each picture of a frame, in order.
-        List<List<DrawCommand>> Pictures(List<DrawCommand> f)
+        public List<DrawCommand> Frame() { Host.Step(1 / 60f); Host.Render(Backend); return Backend.Commands.ToList(); }
+
+        /// <summary>The calls drawn into each picture of a frame, in order.</summary>
+        public static List<List<DrawCommand>> Pictures(List<DrawCommand> f)
         {
             var all = new List<List<DrawCommand>>();
             List<DrawCommand> open = null;
@@ -318,7 +326,18 @@ public class CachedDrawingTests
             }
             return all;
         }
-        float FigureX(List<DrawCommand> calls) => Assert.Single(calls, c => c.Kind == DrawKind.Circle).Bounds.Center.X;
+
+        public static float DotX(List<DrawCommand> calls) => Assert.Single(calls, c => c.Kind == DrawKind.Circle).Bounds.Center.X;
+    }
+
+    [Fact]
+    public void The_victory_picture_is_drawn_directly_as_it_opens_then_kept_and_its_figures_drawn_again_only_at_their_rate()
+    {
+        var rig = new VictoryRig();
+        var (body, figure, panel, picture) = (rig.Body, rig.Figure, rig.Panel, rig.Picture);
+        List<DrawCommand> Frame() => rig.Frame();
+        List<List<DrawCommand>> Pictures(List<DrawCommand> f) => VictoryRig.Pictures(f);
+        float FigureX(List<DrawCommand> calls) => VictoryRig.DotX(calls);
 
         Frame();
         panel.SetActive(true); // the win
@@ -369,6 +388,55 @@ public class CachedDrawingTests
         var layer = Assert.Single(live, c => c.Kind == DrawKind.Layer);
         var circle = Assert.Single(live, c => c.Kind == DrawKind.Circle);
         Assert.True(layer.Bounds.Contains(circle.Bounds.Center));
+    }
+
+    [Fact]
+    public void While_the_victory_panel_pops_in_its_picture_is_drawn_once_and_shown_scaled_and_the_world_as_it_is()
+    {
+        var rig = new VictoryRig();
+        var card = rig.Panel.transform;
+        // A quarter of a pixel off the grid at rest: the picture drawn while it scales does not fit its place there.
+        ((RectTransform)rig.Picture.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(400, 400), new Vector2(0.25f, 0f));
+        rig.Frame();
+        card.localScale = new Vector2(0.6f, 0.6f);
+        rig.Panel.SetActive(true);
+        Assert.Empty(VictoryRig.Pictures(rig.Frame())); // the opening's first frame: drawn directly
+
+        // The pop-in: the world is drawn once into a picture of the rect's own size and shown at the rect's size.
+        var scaling = new List<List<DrawCommand>>();
+        for (float k = 0.7f; k < 1.05f; k += 0.1f)
+        {
+            card.localScale = new Vector2(k, k);
+            scaling.Add(rig.Frame());
+        }
+        var first = VictoryRig.Pictures(scaling[0]);
+        Assert.Equal(2, first.Count); // the world, then its figures
+        Assert.All(scaling[0].Where(c => c.Kind == DrawKind.LayerBegin), c => Assert.Equal(new Rect(0, 0, 400, 400), c.Bounds));
+        for (int i = 1; i < scaling.Count; i++)
+        {
+            Assert.DoesNotContain(scaling[i], c => c.Kind == DrawKind.Circle); // nothing drawn directly or again
+            var shown = scaling[i].Where(c => c.Kind == DrawKind.Layer).ToList();
+            Assert.Equal(2, shown.Count);
+            float size = 400f * (0.7f + 0.1f * i);
+            foreach (var c in shown) Assert.Equal(size, c.Bounds.Width, 0.5f);
+        }
+
+        // The camera moves while the panel still scales: the stale picture is not shown, the view is drawn again.
+        rig.Source.transform.position = new Vector2(0.5f, 0f);
+        card.localScale = new Vector2(1.05f, 1.05f);
+        var moved = VictoryRig.Pictures(rig.Frame());
+        Assert.Equal(2, moved.Count);
+        Assert.Equal(200f, VictoryRig.DotX(moved[0]), 1f); // the crate at the centre of the new view
+
+        // Held still at its own size: drawn for its place once, and shown on whole pixels from then on.
+        card.localScale = Vector2.One;
+        rig.Frame();
+        int captures = rig.Picture.Captures;
+        rig.Frame();
+        Assert.Equal(captures + 1, rig.Picture.Captures);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(new Rect(340, 760, 401, 400), rig.Frame().First(c => c.Kind == DrawKind.Layer).Bounds);
+        Assert.Equal(captures + 1, rig.Picture.Captures);
     }
 
     // ---- breakables ---------------------------------------------------------------------------------------------
