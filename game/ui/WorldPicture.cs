@@ -105,9 +105,10 @@ public class WorldPicture : Graphic
         bool opened = _seenAt == Opened;
         bool moving = opened || (key != _seenKey && _seenAt == frame - 1);
         _seenKey = key; _seenAt = frame;
-        // The opening's first frame is drawn directly: it carries the panel's first drawing.
-        if (opened) return false;
+        // The opening's first frame is drawn directly (it carries the panel's first drawing), and so is a rect that
+        // moves at its own size (a picture would be drawn again every frame; a screenshot's frame at another scale).
         int restW = (int)MathF.Ceiling(rt.rect.width * ctx.CanvasScale - 1e-3f), restH = (int)MathF.Ceiling(rt.rect.height * ctx.CanvasScale - 1e-3f);
+        if (opened || (moving && w == restW && h == restH)) return false;
 
         // While the rect moves: the view fitted to the rect's size without its scale, kept, and shown at the rect.
         int dw = moving ? restW : w, dh = moving ? restH : h;
@@ -158,6 +159,8 @@ public class WorldPicture : Graphic
         // The picture on show is of this view (the figures in it move at the rate anyway), at a size it scales to.
         bool fits = shownAt.Layer == shown && shown.Valid && ReferenceEquals(shown.Owner, layers) && shownAt.View == view
                     && shownAt.W * dh == shownAt.H * dw;
+        // A picture waiting to be shown cannot stand in for one that does not fit: it is of the same time or older.
+        if (!fits && _figures.Pending) _figures.Invalidate();
         float now = host.Time.UnscaledTime;
         bool due = !_figures.Pending && (!fits || now - _figuresAt >= 1f / figureRate || now < _figuresAt);
         if (due)

@@ -403,8 +403,9 @@ public class CachedDrawingTests
         Assert.Empty(VictoryRig.Pictures(rig.Frame())); // the opening's first frame: drawn directly
 
         // The pop-in: the world is drawn once into a picture of the rect's own size and shown at the rect's size.
+        var scales = new[] { 0.7f, 0.8f, 0.9f, 1.1f };
         var scaling = new List<List<DrawCommand>>();
-        for (float k = 0.7f; k < 1.05f; k += 0.1f)
+        foreach (float k in scales)
         {
             card.localScale = new Vector2(k, k);
             scaling.Add(rig.Frame());
@@ -417,7 +418,7 @@ public class CachedDrawingTests
             Assert.DoesNotContain(scaling[i], c => c.Kind == DrawKind.Circle); // nothing drawn directly or again
             var shown = scaling[i].Where(c => c.Kind == DrawKind.Layer).ToList();
             Assert.Equal(2, shown.Count);
-            float size = 400f * (0.7f + 0.1f * i);
+            float size = 400f * scales[i];
             foreach (var c in shown) Assert.Equal(size, c.Bounds.Width, 0.5f);
         }
 
@@ -428,15 +429,29 @@ public class CachedDrawingTests
         Assert.Equal(2, moved.Count);
         Assert.Equal(200f, VictoryRig.DotX(moved[0]), 1f); // the crate at the centre of the new view
 
-        // Held still at its own size: drawn for its place once, and shown on whole pixels from then on.
+        // Back at its own size it is drawn directly while it still moves (a screenshot's frame at another scale is
+        // such a frame: it had lost the figures once), then drawn for its place once, shown on whole pixels from then on.
         card.localScale = Vector2.One;
-        rig.Frame();
+        var landed = rig.Frame();
+        Assert.Equal(2, landed.Count(c => c.Kind == DrawKind.Circle));
         int captures = rig.Picture.Captures;
         rig.Frame();
         Assert.Equal(captures + 1, rig.Picture.Captures);
         for (int i = 0; i < 3; i++)
             Assert.Equal(new Rect(340, 760, 401, 400), rig.Frame().First(c => c.Kind == DrawKind.Layer).Bounds);
         Assert.Equal(captures + 1, rig.Picture.Captures);
+
+        // The view changes while a new picture of the figures waits to be shown: that one is as stale as the one on
+        // show, so the figures are drawn again at once and shown (not left out until a picture fits).
+        int figures = rig.Picture.FigureCaptures;
+        while (rig.Picture.FigureCaptures == figures) rig.Frame();
+        rig.Source.transform.position = new Vector2(0f, 0.5f);
+        Assert.Equal(2, rig.Frame().Count(c => c.Kind == DrawKind.Circle)); // moved: drawn directly
+        var now = rig.Frame();
+        var drawn = VictoryRig.Pictures(now);
+        Assert.Equal(2, drawn.Count);
+        Assert.Equal(2, now.Count(c => c.Kind == DrawKind.Layer)); // the world and the figures: nothing missing
+        Assert.Equal(200f + 400f * -0.5f / 4f, VictoryRig.DotX(drawn[1]), 1f);
     }
 
     // ---- breakables ---------------------------------------------------------------------------------------------
