@@ -56,12 +56,24 @@ public abstract class CustomYieldInstruction : YieldInstruction
 public sealed class Coroutine : YieldInstruction
 {
     internal readonly Component Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The routine on top and, made only when a routine yields another, the ones waiting beneath it.
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _beneath;
     internal YieldInstruction? Waiting;
     internal int ResumeFrame;
     public bool IsDone { get; internal set; }
 
-    internal Coroutine(Component owner, IEnumerator routine) { Owner = owner; Stack.Push(routine); }
+    internal Coroutine(Component owner, IEnumerator routine) { Owner = owner; Top = routine; }
+
+    internal void Push(IEnumerator nested) { (_beneath ??= new()).Push(Top!); Top = nested; }
+
+    /// <summary>Drops the finished top routine; false when it was the last.</summary>
+    internal bool Pop()
+    {
+        if (_beneath == null || _beneath.Count == 0) { Top = null; return false; }
+        Top = _beneath.Pop();
+        return true;
+    }
     internal override bool KeepWaiting(Host host) => !IsDone;
 }
 
@@ -111,7 +123,7 @@ internal sealed class CoroutineScheduler
     {
         while (!co.IsDone)
         {
-            var top = co.Stack.Peek();
+            var top = co.Top!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -124,8 +136,7 @@ internal sealed class CoroutineScheduler
             if (co.IsDone) return; // stopped from inside its own step
             if (!more)
             {
-                co.Stack.Pop();
-                if (co.Stack.Count == 0) { co.IsDone = true; return; }
+                if (!co.Pop()) { co.IsDone = true; return; }
                 continue; // the caller resumes in the same frame
             }
             switch (top.Current)
@@ -134,7 +145,7 @@ internal sealed class CoroutineScheduler
                     co.ResumeFrame = _host.Time.FrameCount + 1;
                     return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 case YieldInstruction wait:
                     wait.Begin(_host);

@@ -39,11 +39,30 @@ internal sealed class InvokeScheduler
             _host.Log.Error($"cannot invoke '{method}': {target.GetType().Name} has no parameterless method of that name");
             return;
         }
-        _entries.Add(new Entry
+        var e = Spare(target, method) ?? new Entry();
+        if (!ReferenceEquals(e.Target, target) || e.Method != method)
         {
-            Target = target, Method = method, Call = (Action)mi.CreateDelegate(typeof(Action), target),
-            Due = _host.Time.Time + MathF.Max(0f, delay), Repeat = repeat, Order = _order++,
-        });
+            e.Target = target; e.Method = method; e.Call = (Action)mi.CreateDelegate(typeof(Action), target);
+        }
+        e.Due = _host.Time.Time + MathF.Max(0f, delay);
+        e.Repeat = repeat;
+        e.Order = _order++;
+        e.Cancelled = false;
+        _entries.Add(e);
+    }
+
+    /// <summary>A finished entry to use again: one for the same call first (its delegate still fits), else any.</summary>
+    private Entry? Spare(Component target, string method)
+    {
+        int n = _spare.Count;
+        if (n == 0) return null;
+        int pick = n - 1;
+        for (int i = 0; i < n; i++)
+            if (ReferenceEquals(_spare[i].Target, target) && _spare[i].Method == method) { pick = i; break; }
+        var e = _spare[pick];
+        _spare[pick] = _spare[n - 1];
+        _spare.RemoveAt(n - 1);
+        return e;
     }
 
     public void Cancel(Component target, string? method)
@@ -85,11 +104,24 @@ internal sealed class InvokeScheduler
             catch (Exception ex) { _host.Log.Error($"delayed call {e.Method} on '{e.Target.Name}' failed: {ex}"); if (_host.RethrowExceptions) throw; }
         }
         due.Clear();
-        _entries.RemoveAll(s_cancelled);
+        // Finished entries are kept for the next calls (a panel's delayed step, a level's start after its last
+        // cut): scheduling the same call again makes neither an entry nor a delegate.
+        int w = 0;
+        for (int r = 0; r < _entries.Count; r++)
+        {
+            var e = _entries[r];
+            if (!e.Cancelled) { _entries[w++] = e; continue; }
+            if (_spare.Count == MaxSpare) continue;
+            if (e.Target.IsDestroyed) { e.Target = null!; e.Call = null!; e.Method = ""; } // kept without what it pointed at
+            _spare.Add(e);
+        }
+        _entries.RemoveRange(w, _entries.Count - w);
     }
+
+    private const int MaxSpare = 32;
+    private readonly List<Entry> _spare = new();
 
     // Kept across frames: running the due calls allocates nothing once the list has grown.
     private readonly List<Entry> _due = new();
     private static readonly Comparison<Entry> s_dueOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
-    private static readonly Predicate<Entry> s_cancelled = static e => e.Cancelled;
 }

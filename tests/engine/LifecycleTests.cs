@@ -163,6 +163,28 @@ public class LifecycleTests
         Assert.False(s.IsInvoking());
     }
 
+    [Fact]
+    public void A_delayed_call_scheduled_again_makes_no_garbage()
+    {
+        var host = new HeadlessHost { RethrowExceptions = true };
+        var s = new GameObject("s").AddComponent<Sequencer>();
+        var other = new GameObject("t").AddComponent<Sequencer>();
+        s.Marks.Capacity = other.Marks.Capacity = 64; // the marks' list must not grow while counting
+        for (int i = 0; i < 3; i++) { s.Invoke("Ping", 0f); other.Invoke("Ping", 0f); host.Step(0.016f); }
+        int marks = s.Marks.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { s.Invoke("Ping", 0f); other.Invoke("Ping", 0f); host.Step(0.016f); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(marks + 20, s.Marks.Count);
+        Assert.Equal(23, other.Marks.Count); // each call went to its own target
+        // A finished entry does not keep a destroyed target's call: a new one is made for the next target.
+        EngineObject.DestroyImmediate(other.gameObject);
+        s.Invoke("Ping", 0f);
+        host.Step(0.016f);
+        Assert.Equal(marks + 21, s.Marks.Count);
+    }
+
     private sealed class Holder : Component
     {
         public GameObject Other;
