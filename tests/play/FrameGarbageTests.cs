@@ -73,7 +73,7 @@ public class FrameGarbageTests
     /// <summary>
     /// What the cut's frame may make: the pieces' new shapes and marks, what Clipper makes inside each clipping (two per
     /// link cut: the remains and the strip taken out) and the colliders rebuilt for the cut link. Level 1's rope cut
-    /// measured 12.7 KB here (57.5 KB before the cut kept its scratch); a fault that doubles it fails.
+    /// measured 12.4 KB here (57.5 KB before the cut kept its scratch); a fault that doubles it fails.
     /// </summary>
     private const long CutBytes = 20_000;
 
