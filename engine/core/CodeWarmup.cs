@@ -107,38 +107,12 @@ public sealed class CodeWarmup
                     foreach (var ctor in closed.GetConstructors(all)) Prepare(ctor);
                 }
                 catch (Exception) { Skipped++; } // a type that does not load: its frames compile it as before
+                // Read as it goes: a queue of every body compiled would keep their reflection objects alive through
+                // the collections the warm-up causes (which the main thread waits for).
+                Drain();
             }
         }
-        // Generic code over value types (List<Vector2>, a sort of structs, Aether's trees over its proxies) has a
-        // body per instantiation that only a call site names: the bodies compiled above are read for such calls,
-        // and so are the bodies of what they find, until none is new.
-        while (_scan.Count > 0)
-        {
-            var (method, typeArgs, methodArgs) = _scan.Dequeue();
-            foreach (var callee in Callees(method, typeArgs, methodArgs))
-            {
-                if (callee is MethodInfo { IsVirtual: true, IsFinal: false, ContainsGenericParameters: false } call
-                    && (call.DeclaringType!.IsInterface || call.DeclaringType.IsGenericType) && _dispatchSeen.Add(call)) Dispatched(call);
-                if (!HasValueArgument(callee) || !_seen.Add(callee)) continue;
-                var type = callee.DeclaringType!;
-                var owner = type.IsGenericType ? type.GetGenericArguments() : Type.EmptyTypes;
-                if (owner.Length > 0 && _seenTypes.Add(type))
-                {
-                    // The type's static constructor runs on its first use, named by no call.
-                    if (type.TypeInitializer is { } init && _seen.Add(init) && PrepareWith(init, owner, Type.EmptyTypes)) Instantiations++;
-                    // The comparer or sorter the runtime makes for a type argument, by reflection: no call names it.
-                    foreach (var chosen in ChosenByTheRuntime(type))
-                    {
-                        foreach (var ctor in chosen.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
-                            if (_seen.Add(ctor) && PrepareWith(ctor, chosen.GetGenericArguments(), Type.EmptyTypes)) Instantiations++;
-                        Constructed(chosen);
-                    }
-                }
-                if (callee is ConstructorInfo && owner.Length > 0) Constructed(type);
-                var own = callee is MethodInfo { IsGenericMethod: true } g ? g.GetGenericArguments() : Type.EmptyTypes;
-                if (PrepareWith(callee, owner, own)) Instantiations++;
-            }
-        }
+        Drain();
         // What was found holds reflection's objects for every method seen; let them go (the warm-up object itself
         // stays, for its figures).
         _seen.Clear(); _seenTypes.Clear(); _dispatchSeen.Clear(); _dispatched.Clear(); _constructedSeen.Clear(); _constructed.Clear();
@@ -150,8 +124,51 @@ public sealed class CodeWarmup
         Allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
     }
 
+    // Generic code over value types (List<Vector2>, a sort of structs, Aether's trees over its proxies) has a
+    // body per instantiation that only a call site names: the bodies compiled are read for such calls, and so
+    // are the bodies of what they find, until none is new.
+    private void Drain()
+    {
+        while (_scan.Count > 0)
+        {
+            var (method, typeArgs, methodArgs) = _scan.Dequeue();
+            foreach (var callee in Callees(method, typeArgs, methodArgs))
+            {
+                if (callee is MethodInfo { IsVirtual: true, IsFinal: false, ContainsGenericParameters: false } call
+                    && (call.DeclaringType!.IsInterface || call.DeclaringType.IsGenericType) && _dispatchSeen.Add(call)) Dispatched(call);
+                if (!HasValueArgument(callee) || !Seen(callee)) continue;
+                var type = callee.DeclaringType!;
+                var owner = type.IsGenericType ? type.GetGenericArguments() : Type.EmptyTypes;
+                if (owner.Length > 0 && _seenTypes.Add(type))
+                {
+                    // The type's static constructor runs on its first use, named by no call.
+                    if (type.TypeInitializer is { } init && Seen(init) && PrepareWith(init, owner, Type.EmptyTypes)) Instantiations++;
+                    // The comparer or sorter the runtime makes for a type argument, by reflection: no call names it.
+                    foreach (var chosen in ChosenByTheRuntime(type))
+                    {
+                        foreach (var ctor in chosen.GetConstructors(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+                            if (Seen(ctor) && PrepareWith(ctor, chosen.GetGenericArguments(), Type.EmptyTypes)) Instantiations++;
+                        Constructed(chosen);
+                    }
+                }
+                if (callee is ConstructorInfo && owner.Length > 0) Constructed(type);
+                var own = callee is MethodInfo { IsGenericMethod: true } g ? g.GetGenericArguments() : Type.EmptyTypes;
+                if (PrepareWith(callee, owner, own)) Instantiations++;
+            }
+        }
+    }
+
     private readonly Queue<(MethodBase method, Type[] typeArgs, Type[] methodArgs)> _scan = new();
-    private readonly HashSet<MethodBase> _seen = new();
+    // By the runtime's handle, not the reflection object: holding every method seen as an object kept them all alive
+    // through the collections the warm-up causes (the main thread waits for each), which then moved them up to the
+    // oldest generation, for a full collection to find later in the middle of the loading scene.
+    private readonly HashSet<IntPtr> _seen = new();
+
+    private bool Seen(MethodBase method)
+    {
+        try { return _seen.Add(method.MethodHandle.Value); }
+        catch (Exception) { return true; } // no handle (a dynamic method): tried once more at most
+    }
     private readonly HashSet<Type> _seenTypes = new();
 
     // A call through an interface or a virtual method of a generic base names no body: the body is the one of the
@@ -195,7 +212,7 @@ public sealed class CodeWarmup
         MethodInfo? impl;
         try { impl = Implementation(type, call); }
         catch (Exception) { return; }
-        if (impl == null || !HasValueArgument(impl) || !_seen.Add(impl)) return;
+        if (impl == null || !HasValueArgument(impl) || !Seen(impl)) return;
         var own = impl.IsGenericMethod ? impl.GetGenericArguments() : Type.EmptyTypes;
         var owner = impl.DeclaringType!.IsGenericType ? impl.DeclaringType.GetGenericArguments() : Type.EmptyTypes;
         if (PrepareWith(impl.IsGenericMethod ? impl.GetGenericMethodDefinition() : impl, owner, own)) Instantiations++;
