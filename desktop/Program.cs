@@ -147,6 +147,7 @@ public static partial class Program
             {
                 Flushline.Game.RemoteConfig.TryParseLevels("{\"levels\": [{\"level\": 1, \"prefab\": 1, \"par\": 1}]}", out _, out _);
                 // The reflection the first level and the first win would do on the main thread (some 2 ms each).
+                Flushline.Engine.Slicing.SpriteSlicer.WarmUp(); // the slicing kit's first run, which the first breakable made on a level's first frame
                 CodeWarmup.FillTypeCaches(new[] { typeof(Host).Assembly, typeof(Flushline.Game.Singleton<>).Assembly, typeof(GameScenes).Assembly }, new[] { typeof(UserData) });
             },
         }.Start();
