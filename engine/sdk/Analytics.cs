@@ -134,8 +134,14 @@ public sealed class EventLogAttribution(EventLog log, TrackingConsent? consent =
 
     public void SendEvent(string eventName, IReadOnlyDictionary<string, string>? values = null)
     {
-        var ps = values == null ? Array.Empty<AnalyticsParameter>() : values.Select(kv => new AnalyticsParameter(kv.Key, kv.Value)).ToArray();
         var at = log.Now();
-        _consent.Submit(() => log.AppendEvent(Source, eventName, ps, at));
+        // An event without values (the ad events) is written at once when granted, with nothing made for it.
+        if ((values == null || values.Count == 0) && _consent.TryAppendNow(log, Source, eventName, ReadOnlySpan<AnalyticsParameter>.Empty, at)) return;
+        var ps = values == null ? Array.Empty<AnalyticsParameter>() : values.Select(kv => new AnalyticsParameter(kv.Key, kv.Value)).ToArray();
+        Submit(eventName, ps, at);
     }
+
+    // Apart, so that the closure it makes is made only when it is needed.
+    private void Submit(string eventName, AnalyticsParameter[] ps, DateTimeOffset at)
+        => _consent.Submit(() => log.AppendEvent(Source, eventName, ps, at));
 }

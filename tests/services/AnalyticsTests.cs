@@ -160,21 +160,23 @@ public class AnalyticsTests
         var path = Path.Combine(dir, "events.jsonl");
         var log = new EventLog(path, new Logger(), () => new DateTimeOffset(2026, 12, 30, 1, 2, 3, 456, TimeSpan.FromHours(1)));
         var analytics = new EventLogAnalytics(log, dispatcher: null!, checkLatency: 0);
+        var attribution = new EventLogAttribution(log);
         var ps = new[] { new AnalyticsParameter("level", 11L), new AnalyticsParameter("mode", "hint <b>"), new AnalyticsParameter("value", 0.1 + 0.2) };
         for (int i = 0; i < 20; i++) analytics.LogEvent("level_win", ps);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) { analytics.LogEvent("level_win", ps); log.AppendEvent("attribution", "win", ps); }
+        for (int i = 0; i < 100; i++) { analytics.LogEvent("level_win", ps); log.AppendEvent("attribution", "win", ps); attribution.SendEvent("af_inters"); }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bytes == 0, $"{bytes} B for 200 lines");
+        Assert.True(bytes == 0, $"{bytes} B for 300 lines");
         analytics.SetUserProperty("chapter", "2");
         var fromFile = EventLog.ReadFile(path);
-        Assert.Equal(221, fromFile.Count);
+        Assert.Equal(321, fromFile.Count);
         // What is kept in memory reads back as the file does: times, kinds, every parameter's type and value.
         var recent = log.Recent;
-        Assert.Equal(221, recent.Count);
+        Assert.Equal(321, recent.Count);
         for (int i = 0; i < recent.Count; i++) Assert.Equal(EventLog.Format(fromFile[i]), EventLog.Format(recent[i]));
-        Assert.Equal(ps, recent[^2].Parameters);
-        Assert.Equal(log.Now(), recent[^2].Time);
+        Assert.Equal(ps, recent[^3].Parameters);
+        Assert.Equal(log.Now(), recent[^3].Time);
+        Assert.Equal((EventLogAttribution.Source, "af_inters", 0), (recent[^2].Source, recent[^2].Name, recent[^2].Parameters.Count));
         Assert.Equal(("chapter", "2", EventLogRecord.KindUserProperty), (recent[^1].Name, recent[^1].Value, recent[^1].Kind));
         log.Dispose();
     }
