@@ -93,25 +93,13 @@ public sealed class CodeWarmup
         var started = System.Diagnostics.Stopwatch.StartNew();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         Prepared = Skipped = Instantiations = Imports = 0;
-        foreach (var types in _groups())
-        {
-            _types = types;
-            foreach (var type in types)
-            {
-                try
-                {
-                    var closed = Close(type);
-                    if (closed == null) { Skipped++; continue; }
-                    const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-                    foreach (var method in closed.GetMethods(all)) Prepare(method);
-                    foreach (var ctor in closed.GetConstructors(all)) Prepare(ctor);
-                }
-                catch (Exception) { Skipped++; } // a type that does not load: its frames compile it as before
-                // Read as it goes: a queue of every body compiled would keep their reflection objects alive through
-                // the collections the warm-up causes (which the main thread waits for).
-                Drain();
-            }
-        }
+        // First every method of the assemblies, quickly, so the loading scene's frames find their code compiled;
+        // then the bodies read type by type (a queue of every body would keep their reflection objects alive through
+        // the collections the warm-up causes, which the main thread waits for).
+        _reading = false;
+        Sweep(compile: true);
+        _reading = true;
+        Sweep(compile: false);
         Drain();
         // What was found holds reflection's objects for every method seen; let them go (the warm-up object itself
         // stays, for its figures).
@@ -157,6 +145,29 @@ public sealed class CodeWarmup
             }
         }
     }
+
+    private void Sweep(bool compile)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var types in _groups())
+        {
+            _types = types;
+            foreach (var type in types)
+            {
+                try
+                {
+                    var closed = Close(type);
+                    if (closed == null) { if (compile) Skipped++; continue; }
+                    foreach (var method in closed.GetMethods(all)) Prepare(method, compile);
+                    foreach (var ctor in closed.GetConstructors(all)) Prepare(ctor, compile);
+                }
+                catch (Exception) { if (compile) Skipped++; } // a type that does not load: its frames compile it as before
+                if (!compile) Drain();
+            }
+        }
+    }
+
+    private bool _reading; // bodies compiled are queued to be read
 
     private readonly Queue<(MethodBase method, Type[] typeArgs, Type[] methodArgs)> _scan = new();
     // By the runtime's handle, not the reflection object: holding every method seen as an object kept them all alive
@@ -346,12 +357,14 @@ public sealed class CodeWarmup
         }
     }
 
-    private void Prepare(MethodBase method)
+    /// <summary>Compiles a method of the assemblies, or (<paramref name="compile"/> false) queues its body to be read.</summary>
+    private void Prepare(MethodBase method, bool compile)
     {
-        if (method.IsAbstract || method.ContainsGenericParameters && !method.IsGenericMethodDefinition) { Skipped++; return; }
-        if ((method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) { Skipped++; return; }
+        if (method.IsAbstract || method.ContainsGenericParameters && !method.IsGenericMethodDefinition) { if (compile) Skipped++; return; }
+        if ((method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) { if (compile) Skipped++; return; }
         if (method.Attributes.HasFlag(MethodAttributes.PinvokeImpl))
         {
+            if (!compile) return;
             // A native import gets its marshalling stub and its library entry bound on its first call: done here.
             try { if (method is MethodInfo m) { System.Runtime.InteropServices.Marshal.Prelink(m); Prepared++; Imports++; } }
             catch (Exception) { Skipped++; } // a library or entry this machine lacks: the caller reports it as before
@@ -362,10 +375,11 @@ public sealed class CodeWarmup
         {
             owner = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : Type.EmptyTypes;
             own = method.IsGenericMethodDefinition ? Fill(method.GetGenericArguments()) ?? Type.EmptyTypes : Type.EmptyTypes;
-            if (method.IsGenericMethodDefinition && own.Length == 0) { Skipped++; return; }
+            if (method.IsGenericMethodDefinition && own.Length == 0) { if (compile) Skipped++; return; }
         }
-        catch (Exception) { Skipped++; return; }
-        PrepareWith(method, owner, own);
+        catch (Exception) { if (compile) Skipped++; return; }
+        if (compile) PrepareWith(method, owner, own);
+        else _scan.Enqueue((method, owner, own));
     }
 
     /// <summary>Compiles the method in the instantiation given (the declaring type's arguments, then its own) and queues its body to be read.</summary>
@@ -380,7 +394,7 @@ public sealed class CodeWarmup
             if (owner.Length + own.Length == 0) RuntimeHelpers.PrepareMethod(method.MethodHandle);
             else RuntimeHelpers.PrepareMethod(method.MethodHandle, owner.Concat(own).Select(a => a.TypeHandle).ToArray());
             Prepared++;
-            _scan.Enqueue((method, owner, own));
+            if (_reading) _scan.Enqueue((method, owner, own));
             return true;
         }
         catch (Exception)
