@@ -559,6 +559,42 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     private int _locMvp, _locDiffuse, _locTexture;
     private ushort[] _indices16 = new ushort[ReservedIndices];
 
+    // Shapes only need their vertex colour: the default shader multiplies it by the atlas's white texel, exactly 1.
+    private const string ShapeVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec4 fragColor;
+        uniform mat4 mvp;
+        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+    private const string ShapeFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+    // Shapes in a stretch of at least this many indices are drawn untextured (a shorter stretch between two labels
+    // would cost a switch of shaders more than it saves).
+    private const int PlainShapeIndices = 192;
+    private Shader _shapeShaderObject;
+    private uint _shapeShader;
+    private int _locShapeMvp;
+
+    /// <summary>Loads the untextured shader for shapes, when its attributes sit where our vertex array feeds the default shader's.</summary>
+    private void LoadShapeShader(int* defaultLocations)
+    {
+        var sh = Raylib.LoadShaderFromMemory(ShapeVertexShader, ShapeFragmentShader);
+        if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) return;
+        bool fits = Raylib.GetShaderLocationAttrib(sh, "vertexPosition") == defaultLocations[(int)ShaderLocationIndex.VertexPosition]
+            && Raylib.GetShaderLocationAttrib(sh, "vertexColor") == defaultLocations[(int)ShaderLocationIndex.VertexColor];
+        int mvp = Raylib.GetShaderLocation(sh, "mvp");
+        if (!fits || mvp < 0) { Raylib.UnloadShader(sh); return; }
+        _shapeShaderObject = sh;
+        _shapeShader = sh.Id;
+        _locShapeMvp = mvp;
+    }
+
     private void EnsureBuffers(int count, int indexCount)
     {
         if (_vao != 0 && count <= _vboCapacity && indexCount <= _eboCapacity) return;
@@ -581,6 +617,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         Rlgl.SetVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor], 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
         Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor]);
         _ebo = Rlgl.LoadVertexBufferElement(null, indexCapacity * sizeof(ushort), true); // bound to the array above
+        if (_shapeShader == 0) LoadShapeShader(locs);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         _vboCapacity = capacity;
@@ -629,6 +666,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
                 var texFace = glyphs ? face : (_lastFace != null && !float.IsNaN(_lastFace.WhiteUv.X) ? _lastFace : null);
                 uint tex = texFace != null ? texFace.Font.Texture.Id : Rlgl.GetTextureIdDefault();
                 if (!glyphs && vertexEnd > vertexAt) _uv.AsSpan(vertexAt, vertexEnd - vertexAt).Fill(texFace != null ? texFace.WhiteUv : Vector2.Zero);
+                // A long stretch of shapes goes through the untextured shader (one texture fetch and two interpolated
+                // coordinates fewer for every triangle and pixel); a short one between labels stays in their draw.
+                if (!glyphs && _shapeShader != 0 && end - at >= PlainShapeIndices) tex = 0;
                 if (_draws.Count > 0 && _draws[^1].Texture == tex) _draws[^1] = (_draws[^1].Start, end - _draws[^1].Start, tex);
                 else _draws.Add((at, end - at, tex));
                 at = end;
@@ -660,16 +700,26 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
             Rlgl.UpdateVertexBuffer(_vboColors, col, n * sizeof(Rgba32), 0);
             if (indexed) Rlgl.UpdateVertexBufferElements(_ebo, idx, count * sizeof(ushort), 0); // into the array's index buffer
         }
-        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
-        Rlgl.SetUniformMatrix(_locMvp, _surfaceToClip);
-        var white = new Vector4(1f);
-        Rlgl.SetUniform(_locDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
-        int slot = 0;
-        Rlgl.SetUniform(_locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
+        uint shader = uint.MaxValue;
         foreach (var (start, n, tex) in _draws)
         {
-            Rlgl.EnableTexture(tex);
+            uint want = tex == 0 ? _shapeShader : Rlgl.GetShaderIdDefault();
+            if (want != shader)
+            {
+                shader = want;
+                Rlgl.EnableShader(shader);
+                if (tex == 0) Rlgl.SetUniformMatrix(_locShapeMvp, _surfaceToClip);
+                else
+                {
+                    Rlgl.SetUniformMatrix(_locMvp, _surfaceToClip);
+                    var white = new Vector4(1f);
+                    Rlgl.SetUniform(_locDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+                    int slot = 0;
+                    Rlgl.SetUniform(_locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+                }
+            }
+            if (tex != 0) Rlgl.EnableTexture(tex);
             if (indexed) Rlgl.DrawVertexArrayElements(start, n, null);
             else Rlgl.DrawVertexArray(start, n);
         }
@@ -740,6 +790,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     {
         foreach (var l in _layers.ToArray()) ReleaseLayer(l);
         ReleaseBuffers();
+        if (_shapeShader != 0) { Raylib.UnloadShader(_shapeShaderObject); _shapeShader = 0; }
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
         _fonts.Dispose();
