@@ -66,17 +66,22 @@ public class NetworkProbeTests
     public void A_later_read_runs_on_the_thread_pool_not_on_the_asking_thread()
     {
         using var readAside = new ManualResetEventSlim();
+        using var answer = new ManualResetEventSlim(); // holds the later read until the asker has had its answer
         int caller = Environment.CurrentManagedThreadId, readOn = -1, reads = 0;
         var probe = new NetworkProbe(() =>
         {
             if (Interlocked.Increment(ref reads) == 1) return NetworkReachability.ReachableViaLocalAreaNetwork;
             if (!readAside.IsSet) { readOn = Environment.CurrentManagedThreadId; readAside.Set(); }
+            answer.Wait(TimeSpan.FromSeconds(10));
             return NetworkReachability.NotReachable;
         }, keep: TimeSpan.Zero).Start(); // the first question waits for the first read, made on the pool
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, probe.Reachability());
+        // Asked again, the asker gets the answer it has while the new read runs aside (held here: a busy machine
+        // could otherwise finish the read before the asker looked, and the newer answer is as right).
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, probe.Reachability());
         Assert.True(readAside.Wait(TimeSpan.FromSeconds(10)));
         Assert.NotEqual(caller, readOn);
+        answer.Set();
         // The pool thread stores its answer just after signalling; ask until it shows (bounded).
         for (int i = 0; i < 10_000_000 && probe.Reachability() != NetworkReachability.NotReachable; i++) Thread.Yield();
         Assert.Equal(NetworkReachability.NotReachable, probe.Reachability());
