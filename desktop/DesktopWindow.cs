@@ -61,7 +61,7 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, the screenshot is saved, or --after seconds passed; returns the exit code.</summary>
-    public int Run(Host host, Options options, TextWriter stdout, TextWriter err)
+    public int Run(Host host, Options options, TextWriter stdout, TextWriter err, JitLog? jitLog = null)
     {
         _backend = new RaylibRenderBackend(host.App.ContentPath, host.Log);
         var stats = new FrameStats();
@@ -93,6 +93,7 @@ internal sealed class DesktopWindow : IDisposable
             // (over 150 ms under a software renderer), which a player would otherwise see as the loading scene's
             // first stutter. The window appears with that frame ready; the game clock does not count the wait.
             if (!hidden) { probe?.BeginFrame(host, now); pacer.FrameStarted(now, fps); }
+            jitLog?.FrameStarts(host.Time.FrameCount + 1);
 
             bool due = options.After is float after && host.Time.UnscaledTime + dt >= after - 1e-4f;
             bool shot = due && options.ScreenshotPath != null;
@@ -112,6 +113,7 @@ internal sealed class DesktopWindow : IDisposable
             drawProbe?.BeginFrame(host.Time.UnscaledTime);
             host.Render(_backend);
             double rendered = clock.Elapsed.TotalSeconds - renderStart;
+            jitLog?.FrameShowed(host);
             double stepped = renderStart - now;
 
             due = options.After is float after2 && host.Time.UnscaledTime >= after2 - 1e-4f;

@@ -110,14 +110,17 @@ public static partial class Program
             return 1;
         }
         if (window == null) return 1;
-        StartCodeWarmup();
+        var jitLog = JitLog.FromEnvironment(env); // FLUSHLINE_JIT_LOG: what the JIT compiles on each frame
+        StartCodeWarmup(jitLog);
         using (window)
         {
             // ---- audio: the sound device opens here, after the window and before the first frame ----
             using var audio = AudioOutput.Open(host);
 
             host.Scenes.Activate(first);
-            int code = window.Run(host, options, stdout, stderr);
+            int code = window.Run(host, options, stdout, stderr, jitLog);
+            jitLog?.Write(stderr);
+            jitLog?.Dispose();
             if (options.Stats && s_warmup is { } w)
                 stdout.WriteLine(w.IsDone ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"code warm-up: {w.Prepared} methods compiled ({w.Instantiations} of them generic code over value types, {w.Imports} native imports) in {w.Elapsed.TotalSeconds:0.00} s ({w.Skipped} left to the frames)") : "code warm-up: not done when the program ended");
             return Finish(code);
@@ -133,7 +136,7 @@ public static partial class Program
     /// Compiles the game's code on a thread of its own while the loading scene shows, once per process: the first
     /// frames of the menu, a level or a panel then run compiled code instead of stalling on the JIT.
     /// </summary>
-    private static void StartCodeWarmup()
+    private static void StartCodeWarmup(JitLog? jitLog)
     {
         if (s_warmup != null) return;
         s_warmup = new CodeWarmup(CodeWarmup.EngineAssemblies.Concat(new[]
@@ -149,6 +152,7 @@ public static partial class Program
                 // The reflection the first level and the first win would do on the main thread (some 2 ms each).
                 Flushline.Engine.Slicing.SpriteSlicer.WarmUp(); // the slicing kit's first run, which the first breakable made on a level's first frame
                 CodeWarmup.FillTypeCaches(new[] { typeof(Host).Assembly, typeof(Flushline.Game.Singleton<>).Assembly, typeof(GameScenes).Assembly }, new[] { typeof(UserData) });
+                jitLog?.Mark("the code warm-up is done");
             },
         }.Start();
     }
