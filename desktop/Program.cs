@@ -152,6 +152,11 @@ public static partial class Program
                 // The reflection the first level and the first win would do on the main thread (some 2 ms each).
                 Flushline.Engine.Slicing.SpriteSlicer.WarmUp(); // the slicing kit's first run, which the first breakable made on a level's first frame
                 CodeWarmup.FillTypeCaches(new[] { typeof(Host).Assembly, typeof(Flushline.Game.Singleton<>).Assembly, typeof(GameScenes).Assembly }, new[] { typeof(UserData) });
+                // The first win saves the record (a new one: its layout read, its arrays walked; reflection makes its
+                // call stubs on a second call) and fills the skin bar's labels (a static table made with LINQ): both
+                // pure, both made here, on a record of nobody's.
+                for (int i = 0; i < 2; i++) Flushline.Engine.Storage.NrbfSerializer.Serialize(new UserData());
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Flushline.Game.SkinProgressUI).TypeHandle);
                 jitLog?.Mark("the code warm-up is done");
             },
         }.Start();
