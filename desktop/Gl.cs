@@ -3,16 +3,17 @@ using System.Text;
 
 namespace Flushline.Desktop;
 
-/// <summary>The few OpenGL calls the game needs beyond Raylib's: a framebuffer copy, and the draw probe's finishing and occlusion queries.</summary>
+/// <summary>The few OpenGL calls the game needs beyond Raylib's: a framebuffer copy, waiting for the drawing so far, and the draw probe's occlusion queries.</summary>
 internal static unsafe class Gl
 {
     public const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
 
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")] public static extern void Finish();
     [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")] private static extern IntPtr GetProcAddress(byte* name);
 
     public const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000, Nearest = 0x2600;
 
+    /// <summary>Waits until everything handed over so far is drawn.</summary>
+    public static delegate* unmanaged<void> Finish;
     public static delegate* unmanaged<uint, uint, void> BindFramebuffer;
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer;
     public static delegate* unmanaged<int, uint*, void> GenQueries;
@@ -43,6 +44,7 @@ internal static unsafe class Gl
         if (s_loaded is bool done) return done;
         try
         {
+            Finish = (delegate* unmanaged<void>)Proc("glFinish");
             BindFramebuffer = (delegate* unmanaged<uint, uint, void>)Proc("glBindFramebuffer");
             BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Proc("glBlitFramebuffer");
             GenQueries = (delegate* unmanaged<int, uint*, void>)Proc("glGenQueries");

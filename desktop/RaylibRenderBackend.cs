@@ -66,6 +66,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         _width = width; _height = height;
         _triangles = 0;
         _vertices = 0;
+        _newPicturesThisFrame = 0;
         _lastFace = null;
         if (SurfaceScale != _frameScale)
         {
@@ -163,7 +164,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         Flush();
         if (_clips.Count > 0) Raylib.EndScissorMode();
         Raylib.EndTextureMode(); // the frame (or the outer layer) keeps what it has; drawing resumes on it at EndLayer
-        var lt = TextureOf(layer, pw, ph);
+        var lt = TextureOf(layer, pw, ph, out bool made);
+        if (made && _newPicturesThisFrame++ > 0) WaitForRasteriser();
         BeginSurface(lt.Texture);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         // Clips belong to what was being drawn: the layer starts unclipped and gives them back when it ends.
@@ -234,9 +236,29 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         return true;
     }
 
-    /// <summary>The layer's texture, made (again) at the given size in target pixels when it has none of that size.</summary>
-    private LayerTexture TextureOf(RenderLayer layer, int pw, int ph)
+    // New pictures drawn so far in this frame (a screen's first frame draws a dozen).
+    private int _newPicturesThisFrame;
+
+    /// <summary>
+    /// Before the second and later new picture of a frame, waits until the rasteriser has drawn everything handed
+    /// over. Mesa's llvmpipe draws each picture as a scene of its own and takes scenes from a pool, the first free one
+    /// first; a scene keeps its target counted as being drawn into until it is taken again. A burst of pictures drawn
+    /// while the rasteriser is behind spreads over scenes far down the pool that the quieter frames after it never
+    /// take again, so showing any of those pictures, on every later frame, hands over the frame's scene at that point;
+    /// with a few of them the queue of scenes fills and the main thread waits in the drawing (the menu after the
+    /// app-open ad: 2 ms a frame). Waiting here keeps a burst's pictures on the first scenes, which the next frames
+    /// take again. Only new pictures count: those are the ones shown for long (a screen's still parts); pictures
+    /// drawn again at a rate (figures, the cover) are drawn one or two a frame and wait for nothing.
+    /// </summary>
+    private static void WaitForRasteriser()
     {
+        if (Gl.Load(out _)) Gl.Finish();
+    }
+
+    /// <summary>The layer's texture, made (again) at the given size in target pixels when it has none of that size.</summary>
+    private LayerTexture TextureOf(RenderLayer layer, int pw, int ph, out bool made)
+    {
+        made = false;
         if (layer.BackendData is not LayerTexture lt)
         {
             lt = _spareTextures.Count > 0 ? _spareTextures.Pop() : new LayerTexture();
@@ -247,6 +269,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         {
             if (lt.Width > 0) Raylib.UnloadRenderTexture(lt.Texture);
             lt.Texture = Raylib.LoadRenderTexture(pw, ph);
+            made = true;
             Raylib.SetTextureFilter(lt.Texture.Texture, TextureFilter.Bilinear);
             lt.Filter = TextureFilter.Bilinear;
             lt.Width = pw; lt.Height = ph;
