@@ -220,8 +220,15 @@ public sealed class WorldRenderPass : IRenderPass
             }
             // A shaking view moves every frame: draw it directly until it settles.
             bool cache = layers != null && !cam.isShaking;
-            if (cache && cam.keptViewRate > 0f && !intoCover && DrawKeptView(ctx, cam, layers!, kept!)) continue;
-            if (kept?.View != null) { kept.View.Release(layers); kept.View = null; }
+            if (cache && cam.keptViewRate > 0f && !intoCover)
+            {
+                // The frame a camera starts keeping its view (a veil opening) draws it directly: a first picture
+                // would be shown on the frame it is drawn, and the main thread wait for the rasteriser to finish it.
+                if (kept!.View == null) kept.View = new AlternatingLayers();
+                else if (DrawKeptView(ctx, cam, layers!, kept)) continue;
+                else { kept.View.Release(layers); kept.View = null; }
+            }
+            else if (kept?.View != null) { kept.View.Release(layers); kept.View = null; }
             DrawView(ctx, cam, cache ? layers : null, kept);
         }
         ReleaseUnused(ctx);

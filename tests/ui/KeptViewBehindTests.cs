@@ -66,6 +66,32 @@ public class KeptViewBehindTests
     }
 
     [Fact]
+    public void A_camera_that_starts_keeping_its_view_draws_it_directly_on_that_frame_and_into_its_picture_from_the_next()
+    {
+        var host = new HeadlessHost(width: 1080, height: 1920) { RethrowExceptions = true };
+        var backend = new RecordingRenderBackend { KeepsLayers = true };
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var box = new GameObject("Box").AddComponent<RectangleRenderer>();
+        box.size = new System.Numerics.Vector2(2, 2);
+        box.fillColor = Color.Hex("#123456");
+        List<DrawCommand> Frame() { host.Step(1 / 60f); host.Render(backend); return backend.Commands.ToList(); }
+        bool Box(List<DrawCommand> f) => f.Any(c => c.Color == box.fillColor);
+        Frame();
+
+        cam.keptViewRate = 10f;
+        var first = Frame();
+        Assert.True(Box(first));
+        Assert.DoesNotContain(first, c => c.Kind is DrawKind.LayerBegin or DrawKind.Layer);
+        var second = Frame();
+        int begin = second.FindIndex(c => c.Kind == DrawKind.LayerBegin && c.Bounds.Width == 1080);
+        Assert.True(begin >= 0 && second.FindIndex(c => c.Color == box.fillColor) > begin);
+        Assert.Equal(DrawKind.Layer, second[^1].Kind); // shown at once: nothing else holds the view
+        var third = Frame();
+        Assert.False(Box(third));
+        Assert.Single(third, c => c.Kind == DrawKind.Layer);
+    }
+
+    [Fact]
     public void Panels_closing_in_any_order_leave_the_camera_its_own_rate()
     {
         var host = new HeadlessHost { RethrowExceptions = true };
