@@ -24,7 +24,8 @@ public class SkeletonGraphic : Graphic
     /// <summary>
     /// Pictures a second the figure is drawn at into a kept picture of its own, shown in between; 0 (the default)
     /// draws it every frame. A figure is thousands of triangles, and an idle loop reads the same at a cartoon's
-    /// twelve drawings a second. While the figure moves, scales or fades on screen it is drawn directly.
+    /// twelve drawings a second. Its first frame on screen is drawn directly; while it moves, scales or fades (a card
+    /// popping in) the picture is drawn at its rect's own size and shown scaled and faded.
     /// </summary>
     public float pictureRate;
 
@@ -33,6 +34,7 @@ public class SkeletonGraphic : Graphic
     [NonSerialized] private float _pictureAt;
     [NonSerialized] private long _seenKey;
     [NonSerialized] private int _seenAt = Opened;
+    [NonSerialized] private long _movingKey; // the key of the pictures drawn while it moves
 
     /// <summary>Times the figure was drawn into its kept picture (tests).</summary>
     internal int PictureBuilds => _picture?.Builds ?? 0;
@@ -112,10 +114,16 @@ public class SkeletonGraphic : Graphic
         long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, toSurface), tint), w * 65536L + h);
         key = LayerKey.Add(LayerKey.Add(key, corner.X), corner.Y);
         int frame = host.Time.FrameCount;
-        bool moving = _seenAt == Opened || (key != _seenKey && _seenAt == frame - 1);
+        bool opened = _seenAt == Opened;
+        bool moving = opened || (key != _seenKey && _seenAt == frame - 1);
         _seenKey = key; _seenAt = frame;
         _picture ??= new AlternatingLayers();
-        if (moving) { _picture.Invalidate(); return false; }
+        if (moving)
+        {
+            if (!opened && DrawMoving(ctx, layers, p, toSurface, r, frame)) return true;
+            _picture.Invalidate();
+            return false;
+        }
         if (LoopPhase(p, out int phase, out int phases))
         {
             if (DrawFromBook(ctx, layers, p, toSurface, tint, corner, w, h, LayerKey.Add(key, RuntimeHelpers.GetHashCode(p.Skeleton.Skin)), frame, phase, phases)) return true;
@@ -124,6 +132,11 @@ public class SkeletonGraphic : Graphic
         var shown = _picture.Shown(frame);
         bool fits = shown.Shows(layers, key);
         float now = host.Time.UnscaledTime;
+        // Come to rest after moving, the picture it moved with stands in until the frame has a turn for a new one
+        // (the figures of a card that popped in all come to rest on one frame).
+        if (!fits && shown.Valid && shown.Key == _movingKey && ReferenceEquals(shown.Owner, layers)
+            && (_picture.Pending || !PictureTurns.Of(host).Take(frame)))
+            return DrawMoving(ctx, layers, p, toSurface, ctx.ToSurfaceRect(rectTransform!.rect), frame);
         // A refresh waits for a turn of its own (figures side by side take turns); a first picture does not.
         if (!_picture.Pending && (!fits || ((now - _pictureAt >= 1f / pictureRate || now < _pictureAt) && PictureTurns.Of(host).Take(frame))))
         {
@@ -139,6 +152,43 @@ public class SkeletonGraphic : Graphic
         }
         if (!shown.Shows(layers, key)) return false;
         layers.DrawLayer(shown, new Rect(corner.X, corner.Y, w, h), Color.White);
+        return true;
+    }
+
+    /// <summary>
+    /// While the figure moves, scales or fades (a card popping in): its picture is drawn at the rect's size without
+    /// the scale and without the fade, at the rate, and shown at the rect, scaled and faded; false when it cannot be.
+    /// </summary>
+    private bool DrawMoving(UiDrawContext ctx, IRenderLayers layers, FigurePlayer p, Matrix3x2 toSurface, Rect r, int frame)
+    {
+        var rest = rectTransform!.rect;
+        float restW = rest.width * ctx.CanvasScale, restH = rest.height * ctx.CanvasScale;
+        if (!(restW > 1f && restH > 1f)) return false;
+        float s = r.Width / restW;
+        if (!(s > 0.05f)) return false;
+        int w = (int)MathF.Ceiling(restW + 2 * PictureMargin), h = (int)MathF.Ceiling(restH + 2 * PictureMargin);
+        var toPicture = toSurface * Matrix3x2.CreateTranslation(-r.Min) * Matrix3x2.CreateScale(1f / s) * Matrix3x2.CreateTranslation(PictureMargin, PictureMargin);
+        long key = LayerKey.Add(LayerKey.Add(LayerKey.Add(LayerKey.Seed, color), w * 65536L + h), RuntimeHelpers.GetHashCode(p.Skeleton.Skin));
+        key = LayerKey.Add(key, 0x5CA1EDL); // not a picture of a place: one that is shown scaled
+        _movingKey = key;
+        var shown = _picture!.Shown(frame);
+        bool fits = shown.Shows(layers, key);
+        float now = host.Time.UnscaledTime;
+        // A refresh waits for a turn of its own (figures side by side take turns); a first picture does not.
+        if (!_picture.Pending && (!fits || ((now - _pictureAt >= 1f / pictureRate || now < _pictureAt) && PictureTurns.Of(host).Take(frame))))
+        {
+            var next = _picture.Next;
+            if (!layers.BeginLayer(next, w, h)) return false;
+            _keptBy = layers;
+            try { p.Drawer.Draw(ctx.Backend, p.Skeleton, toPicture, color); }
+            finally { layers.EndLayer(); }
+            next.Key = key;
+            _pictureAt = now;
+            _picture.Drawn(frame, showNow: !fits);
+            shown = _picture.Shown(frame);
+        }
+        if (!shown.Shows(layers, key)) return false;
+        layers.DrawLayer(shown, new Rect(r.X - PictureMargin * s, r.Y - PictureMargin * s, w * s, h * s), Color.White.WithAlpha(ctx.Alpha));
         return true;
     }
 

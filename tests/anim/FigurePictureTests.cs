@@ -7,11 +7,16 @@ namespace Flushline.Tests.Anim;
 /// <summary>A UI figure kept in pictures: one per step of a loop it plays alone, drawn during the first loop and shown from then on.</summary>
 public class FigurePictureTests
 {
-    private static (HeadlessHost host, SkeletonGraphic g, RecordingRenderBackend backend) Rig(int figures = 1)
+    private static (HeadlessHost host, SkeletonGraphic g, RecordingRenderBackend backend) Rig(int figures = 1, bool onCard = false)
     {
         var (host, _) = FigureFixture.HostWithLog();
         var canvas = new GameObject("Canvas", null, new RectTransform());
         canvas.AddComponent<Canvas>();
+        if (onCard)
+        {
+            canvas = new GameObject("Card", canvas.transform, new RectTransform());
+            ((RectTransform)canvas.transform).Stretch();
+        }
         SkeletonGraphic g = null!;
         for (int i = 0; i < figures; i++)
         {
@@ -59,6 +64,58 @@ public class FigurePictureTests
         int again = Frames(host, backend, 60);
         Assert.InRange(again, 8, 11);
         Assert.Equal(20, g.BookBuilds);
+    }
+
+    [Fact]
+    public void Figures_on_a_card_that_pops_in_are_shown_scaled_and_faded_from_pictures_and_come_to_rest_one_a_frame()
+    {
+        var (host, g, backend) = Rig(figures: 4, onCard: true);
+        var card = g.transform.parent!;
+        var group = card.gameObject.AddComponent<CanvasGroup>();
+        // Calls drawn onto the frame itself (not into a picture), and the pictures shown.
+        (int direct, List<DrawCommand> shown, int begun) Frame(float scale, float alpha)
+        {
+            card.localScale = new Vector2(scale, scale);
+            group.alpha = alpha;
+            host.Step(1 / 60f);
+            host.Render(backend);
+            int depth = 0, direct = 0;
+            var shown = new List<DrawCommand>();
+            foreach (var c in backend.Commands)
+            {
+                if (c.Kind == DrawKind.LayerBegin) depth++;
+                else if (c.Kind == DrawKind.LayerEnd) depth--;
+                else if (depth == 0 && c.Kind == DrawKind.Layer) shown.Add(c);
+                else if (depth == 0 && c.Kind != DrawKind.Clear) direct++;
+            }
+            return (direct, shown, backend.Count(DrawKind.LayerBegin));
+        }
+
+        Assert.True(Frame(0.6f, 0.05f).direct > 0); // the opening frame: drawn directly
+        var first = Frame(0.65f, 0.1f);
+        Assert.Equal(4, first.begun); // first pictures, at the rect's own size and margin
+        Assert.All(backend.Commands.Where(c => c.Kind == DrawKind.LayerBegin), c => Assert.Equal(new Rect(0, 0, 216, 316), c.Bounds));
+        for (int i = 0; i < 20; i++)
+        {
+            float k = 0.7f + 0.02f * i, a = MathF.Min(1f, 0.2f + 0.05f * i);
+            var f = Frame(k, a);
+            Assert.Equal(0, f.direct);
+            Assert.Equal(4, f.shown.Count);
+            Assert.True(f.begun <= 1, $"{f.begun} pictures on one frame while it scales");
+            foreach (var c in f.shown)
+            {
+                Assert.Equal(216f * k, c.Bounds.Width, 0.5f);
+                Assert.Equal(a, c.Color.A, 0.01f); // faded as a whole
+            }
+        }
+        // At rest: each figure waits for a turn to draw its picture for its place, shown from its scaled one meanwhile.
+        for (int i = 0; i < 20; i++)
+        {
+            var f = Frame(1f, 1f);
+            Assert.True(4 == f.shown.Count, $"frame {i} at rest: {f.shown.Count} shown, {f.begun} begun, {f.direct} direct");
+            Assert.True(f.begun <= 1, $"{f.begun} pictures on one frame once at rest");
+            Assert.Equal(i == 0 ? f.direct : 0, f.direct); // the frame it lands on may move it at its own size
+        }
     }
 
     [Fact]
