@@ -83,6 +83,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         _clearPending = true;
         Rlgl.DisableBackfaceCulling();
         UseBlend(premultiplied: false);
+        _premultiplied = false;
     }
 
     private Matrix4x4 _surfaceToClip = Matrix4x4.Identity;
@@ -109,6 +110,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
             0f, 0f, 0f, 0f,
             0f, 0f, 0f, 1f);
         if (_frameScale != 1f) Rlgl.Scalef(_frameScale, _frameScale, 1f);
+    }
+
+    // The blend in force: pictures switch to theirs and leave it on until something else draws, so pictures shown one
+    // after another (the clouds, the level screen's buttons) go without a switch, and a flush of rlgl's batch, between.
+    private bool _premultiplied;
+
+    private void SetBlend(bool premultiplied)
+    {
+        if (_premultiplied == premultiplied) return;
+        UseBlend(premultiplied); // rlgl draws what it holds under the old blend first
+        _premultiplied = premultiplied;
     }
 
     private static void UseBlend(bool premultiplied)
@@ -201,7 +213,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         if (tint.A <= 0f || layer.BackendData is not LayerTexture lt || !layer.Valid || layer.Owner != this) return;
         if (layer.Opaque && CopiesWhole(lt, destination, tint)) return;
         Flush();
-        UseBlend(premultiplied: true);
+        SetBlend(premultiplied: true);
         var t = new RColor((byte)(tint.R8 * tint.A8 / 255), (byte)(tint.G8 * tint.A8 / 255), (byte)(tint.B8 * tint.A8 / 255), tint.A8);
         var dest = new Rectangle(destination.X, destination.Y, destination.Width, destination.Height);
         bool ownSize = MathF.Abs(destination.Width - layer.Width) < 1e-3f && MathF.Abs(destination.Height - layer.Height) < 1e-3f;
@@ -213,9 +225,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         }
         // Texel for texel the nearest texel is what the bilinear filter gives, at a fraction of the rasteriser's work.
         var filter = ownSize ? TextureFilter.Point : TextureFilter.Bilinear;
-        if (lt.Filter != filter) { Raylib.SetTextureFilter(lt.Texture.Texture, filter); lt.Filter = filter; }
+        if (lt.Filter != filter) { Rlgl.DrawRenderBatchActive(); Raylib.SetTextureFilter(lt.Texture.Texture, filter); lt.Filter = filter; }
         Raylib.DrawTexturePro(lt.Texture.Texture, new Rectangle(0, 0, lt.Width, -lt.Height), dest, Vector2.Zero, 0f, t);
-        UseBlend(premultiplied: false);
     }
 
     /// <summary>
@@ -281,15 +292,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     {
         if (tint.A <= 0f || layer.BackendData is not LayerTexture lt || !layer.Valid || layer.Owner != this) return;
         Flush();
-        UseBlend(premultiplied: true);
+        SetBlend(premultiplied: true);
         var t = new RColor((byte)(tint.R8 * tint.A8 / 255), (byte)(tint.G8 * tint.A8 / 255), (byte)(tint.B8 * tint.A8 / 255), tint.A8);
         float k = _frameScale;
         // Between target pixels the picture is resampled: filtered, whatever DrawLayer last set on it.
-        if (lt.Filter != TextureFilter.Bilinear) { Raylib.SetTextureFilter(lt.Texture.Texture, TextureFilter.Bilinear); lt.Filter = TextureFilter.Bilinear; }
+        if (lt.Filter != TextureFilter.Bilinear) { Rlgl.DrawRenderBatchActive(); Raylib.SetTextureFilter(lt.Texture.Texture, TextureFilter.Bilinear); lt.Filter = TextureFilter.Bilinear; }
         // A render texture holds its rows bottom up: the part's rows are counted from the texture's far end, flipped.
         var src = new Rectangle(source.X * k, lt.Height - source.YMax * k, source.Width * k, -source.Height * k);
         Raylib.DrawTexturePro(lt.Texture.Texture, src, new Rectangle(corner.X, corner.Y, source.Width, source.Height), Vector2.Zero, 0f, t);
-        UseBlend(premultiplied: false);
     }
 
     public void ReleaseLayer(RenderLayer layer)
@@ -297,6 +307,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         if (layer.Owner != this) return;
         if (layer.BackendData is LayerTexture lt)
         {
+            Rlgl.DrawRenderBatchActive(); // the picture may still be waiting in rlgl's batch to be shown
             if (lt.Width > 0) Raylib.UnloadRenderTexture(lt.Texture);
             lt.Texture = default; lt.Width = 0; lt.Height = 0; lt.Filter = default;
             _spareTextures.Push(lt);
@@ -311,6 +322,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     {
         if (_open.Count == 0) _clearPending = false; // this clear stands for the frame's
         Flush();
+        Rlgl.DrawRenderBatchActive(); // pictures rlgl still holds go first: a clear does not wait for them
         Raylib.ClearBackground(ToRaylib(color));
     }
 
@@ -436,6 +448,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
     {
         if (tint.A <= 0f) return;
         Flush();
+        SetBlend(premultiplied: false);
         var tex = Upload(texture);
         Raylib.DrawTexturePro(tex, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRaylib(tint));
@@ -701,6 +714,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IRenderLayers
         }
 
         Rlgl.DrawRenderBatchActive();
+        SetBlend(premultiplied: false);
         // 16-bit indices reach 65,536 vertices; a submission beyond that (one enormous shape) goes as plain triangles.
         bool indexed = vertices <= ushort.MaxValue + 1;
         if (indexed)
