@@ -137,21 +137,29 @@ public class SkeletonGraphic : Graphic
         if (!fits && shown.Valid && shown.Key == _movingKey && ReferenceEquals(shown.Owner, layers)
             && (_picture.Pending || !PictureTurns.Of(host).Take(frame)))
             return DrawMoving(ctx, layers, p, toSurface, ctx.ToSurfaceRect(rectTransform!.rect), frame);
-        // A refresh waits for a turn of its own (figures side by side take turns); a first picture does not.
-        if (!_picture.Pending && (!fits || ((now - _pictureAt >= 1f / pictureRate || now < _pictureAt) && PictureTurns.Of(host).Take(frame))))
-        {
-            var next = _picture.Next;
-            if (!layers.BeginLayer(next, w, h)) return false;
-            _keptBy = layers;
-            try { p.Drawer.Draw(ctx.Backend, p.Skeleton, toSurface * Matrix3x2.CreateTranslation(-corner), tint); }
-            finally { layers.EndLayer(); }
-            next.Key = key;
-            _pictureAt = now;
-            _picture.Drawn(frame, showNow: !fits);
-            shown = _picture.Shown(frame);
-        }
+        if (!TakeWhenDue(ctx, layers, p, toSurface * Matrix3x2.CreateTranslation(-corner), tint, key, w, h, frame, fits, now, ref shown)) return false;
         if (!shown.Shows(layers, key)) return false;
         layers.DrawLayer(shown, new Rect(corner.X, corner.Y, w, h), Color.White);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws the figure into the next picture when the one on show does not fit or its refresh is due and has its
+    /// turn (figures side by side take turns; a first picture does not wait); false when no picture can be begun.
+    /// </summary>
+    private bool TakeWhenDue(UiDrawContext ctx, IRenderLayers layers, FigurePlayer p, Matrix3x2 toPicture, Color tint, long key, int w, int h, int frame, bool fits, float now, ref RenderLayer shown)
+    {
+        var picture = _picture!;
+        if (picture.Pending || (fits && !((now - _pictureAt >= 1f / pictureRate || now < _pictureAt) && PictureTurns.Of(host).Take(frame)))) return true;
+        var next = picture.Next;
+        if (!layers.BeginLayer(next, w, h)) return false;
+        _keptBy = layers;
+        try { p.Drawer.Draw(ctx.Backend, p.Skeleton, toPicture, tint); }
+        finally { layers.EndLayer(); }
+        next.Key = key;
+        _pictureAt = now;
+        picture.Drawn(frame, showNow: !fits);
+        shown = picture.Shown(frame);
         return true;
     }
 
@@ -174,19 +182,7 @@ public class SkeletonGraphic : Graphic
         var shown = _picture!.Shown(frame);
         bool fits = shown.Shows(layers, key);
         float now = host.Time.UnscaledTime;
-        // A refresh waits for a turn of its own (figures side by side take turns); a first picture does not.
-        if (!_picture.Pending && (!fits || ((now - _pictureAt >= 1f / pictureRate || now < _pictureAt) && PictureTurns.Of(host).Take(frame))))
-        {
-            var next = _picture.Next;
-            if (!layers.BeginLayer(next, w, h)) return false;
-            _keptBy = layers;
-            try { p.Drawer.Draw(ctx.Backend, p.Skeleton, toPicture, color); }
-            finally { layers.EndLayer(); }
-            next.Key = key;
-            _pictureAt = now;
-            _picture.Drawn(frame, showNow: !fits);
-            shown = _picture.Shown(frame);
-        }
+        if (!TakeWhenDue(ctx, layers, p, toPicture, color, key, w, h, frame, fits, now, ref shown)) return false;
         if (!shown.Shows(layers, key)) return false;
         layers.DrawLayer(shown, new Rect(r.X - PictureMargin * s, r.Y - PictureMargin * s, w * s, h * s), Color.White.WithAlpha(ctx.Alpha));
         return true;
