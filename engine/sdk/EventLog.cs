@@ -30,7 +30,8 @@ public sealed record EventLogRecord(DateTimeOffset Time, string Source, string K
 /// Lines are appended at once; when the file cannot be written they are kept in memory and written with the next
 /// line that succeeds, and one error says so. The latest lines are kept in memory as their bytes; they become
 /// records only when <see cref="Recent"/> is read (or for the listeners of <see cref="Appended"/>), so a line costs
-/// no garbage once the buffers have grown. The file stays open between lines.
+/// no garbage once the buffers have grown. The file stays open between lines (opened again at its path when it
+/// was deleted or moved away).
 /// </summary>
 public sealed class EventLog : IDisposable
 {
@@ -185,6 +186,9 @@ public sealed class EventLog : IDisposable
         try
         {
             if (!_folderMade) { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!); _folderMade = true; }
+            // The file stays open between lines; one deleted or moved away meanwhile (a player clearing the data
+            // folder, a tool taking the log) is started again at its path rather than written on unseen.
+            if (_file != null && !File.Exists(FilePath)) CloseFile();
             var file = _file ??= Open();
             if (RandomAccess.GetLength(file) >= MaxFileBytes)
             {

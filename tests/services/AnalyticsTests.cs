@@ -194,6 +194,22 @@ public class AnalyticsTests
         Assert.Equal(previous[^1].Parameters[0].LongValue + 1, current[0].Parameters[0].LongValue); // nothing lost at the seam
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_log_deleted_or_moved_while_open_starts_again_at_its_path(bool moved)
+    {
+        var dir = ServiceRig.NewDataDir();
+        var log = new EventLog(Path.Combine(dir, "events.jsonl"), new Logger(), () => DateTimeOffset.UnixEpoch);
+        log.AppendEvent("analytics", "before", ReadOnlySpan<AnalyticsParameter>.Empty);
+        if (moved) File.Move(log.FilePath, Path.Combine(dir, "taken.jsonl"));
+        else File.Delete(log.FilePath);
+        log.AppendEvent("analytics", "after", ReadOnlySpan<AnalyticsParameter>.Empty);
+        Assert.Equal(new[] { "after" }, EventLog.ReadFile(log.FilePath).Select(r => r.Name));
+        if (moved) Assert.Equal(new[] { "before" }, EventLog.ReadFile(Path.Combine(dir, "taken.jsonl")).Select(r => r.Name));
+        log.Dispose();
+    }
+
     [Fact]
     public void A_damaged_line_is_reported_when_the_log_is_read_back()
     {
